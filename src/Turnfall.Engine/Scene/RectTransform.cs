@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Turnfall.Engine.Scene;
+
+/// <summary>
+/// Layout of an interface object in canvas units (the design canvas is 1080 × 1920, origin bottom-left, y up).
+/// The anchors pick a box inside the parent rect (fractions 0..1); the rect's size is that box's size plus
+/// <see cref="SizeDelta"/>; its pivot lands at the anchor box's pivot point plus <see cref="AnchoredPosition"/>.
+/// A rect whose parent has no rect transform is laid out in the whole canvas. Local scale scales the rect
+/// around its pivot and everything below it.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    internal RectTransform(SceneObject owner) : base(owner) { }
+
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkChanged(); } }
+
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkChanged(); } }
+
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkChanged(); } }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkChanged(); } }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkChanged(); } }
+
+    /// <summary>The rect's size before scaling (anchor box plus size delta).</summary>
+    public Vector2 Size => LayoutIn(ParentLayoutRect()).Size;
+
+    /// <summary>Sets the size delta so that the rect (before scaling) has exactly this size.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var parent = ParentLayoutRect();
+        var box = (_anchorMax - _anchorMin) * parent.Size;
+        SizeDelta = size - box;
+    }
+
+    /// <summary>The rect in the parent's unscaled layout space (no scales applied).</summary>
+    public Rect LocalRect => LayoutIn(ParentLayoutRect());
+
+    /// <summary>The rect as drawn, in canvas units: the layout with every scale up the chain applied.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            var (parentRect, parentScale) = ParentDrawn();
+            var box = AnchorBox(parentRect);
+            var size = box.Size + _sizeDelta * parentScale;
+            var pivotPoint = box.Min + box.Size * _pivot + _anchoredPosition * parentScale;
+            var full = size * new Vector2(LocalScale.X, LocalScale.Y);
+            var min = pivotPoint - full * _pivot;
+            return new Rect(min.X, min.Y, full.X, full.Y);
+        }
+    }
+
+    /// <summary>Accumulated scale of this rect (its own and its parents').</summary>
+    public Vector2 CanvasScale
+    {
+        get
+        {
+            var s = new Vector2(LocalScale.X, LocalScale.Y);
+            for (var p = SceneObject.Parent; p?.RectTransform is { } r; p = p.Parent) s *= new Vector2(r.LocalScale.X, r.LocalScale.Y);
+            return s;
+        }
+    }
+
+    /// <summary>The pivot point in canvas units (z is 0).</summary>
+    public override Vector3 Position
+    {
+        get
+        {
+            var r = CanvasRect;
+            var p = r.Min + r.Size * _pivot;
+            return new Vector3(p, 0);
+        }
+        set
+        {
+            var current = Position;
+            var (_, parentScale) = ParentDrawn();
+            var delta = new Vector2(value.X - current.X, value.Y - current.Y);
+            AnchoredPosition = _anchoredPosition + new Vector2(Div(delta.X, parentScale.X), Div(delta.Y, parentScale.Y));
+        }
+    }
+
+    /// <summary>Stretches the rect over the whole parent (anchors 0..1, no offsets).</summary>
+    public void Stretch()
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _anchoredPosition = Vector2.Zero;
+        _sizeDelta = Vector2.Zero;
+        MarkChanged();
+    }
+
+    private Rect LayoutIn(Rect parent)
+    {
+        var box = AnchorBox(parent);
+        var size = box.Size + _sizeDelta;
+        var pivotPoint = box.Min + box.Size * _pivot + _anchoredPosition;
+        var min = pivotPoint - size * _pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    private Rect AnchorBox(Rect parent)
+    {
+        var min = parent.Min + parent.Size * _anchorMin;
+        var max = parent.Min + parent.Size * _anchorMax;
+        return Rect.FromMinMax(min, max);
+    }
+
+    private Rect ParentLayoutRect()
+    {
+        var parent = SceneObject.Parent?.RectTransform;
+        if (parent is null) return new Rect(0, 0, SceneObject.Runtime.CanvasSize.X, SceneObject.Runtime.CanvasSize.Y);
+        return parent.LocalRect with { X = 0, Y = 0 };
+    }
+
+    private (Rect Rect, Vector2 Scale) ParentDrawn()
+    {
+        var parent = SceneObject.Parent?.RectTransform;
+        if (parent is null) return (new Rect(0, 0, SceneObject.Runtime.CanvasSize.X, SceneObject.Runtime.CanvasSize.Y), Vector2.One);
+        return (parent.CanvasRect, parent.CanvasScale);
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}

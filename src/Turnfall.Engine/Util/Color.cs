@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Turnfall.Engine;
+
+/// <summary>A linear RGBA colour with components 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    public Vector4 ToVector4() => new(R, G, B, A);
+
+    public static Color Lerp(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        var s = text.StartsWith('#') ? text[1..] : text;
+        if (s.Length != 6 && s.Length != 8) return false;
+        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+
+    public static Color FromHex(string text) =>
+        TryParseHex(text, out var c) ? c : throw new FormatException($"'{text}' is not a colour (expected #RRGGBB or #RRGGBBAA)");
+
+    public string ToHex()
+    {
+        static int To8(float f) => (int)MathF.Round(Math.Clamp(f, 0, 1) * 255);
+        return A >= 0.9999f
+            ? $"#{To8(R):X2}{To8(G):X2}{To8(B):X2}"
+            : $"#{To8(R):X2}{To8(G):X2}{To8(B):X2}{To8(A):X2}";
+    }
+
+    public override string ToString() => ToHex();
+}
