@@ -27,6 +27,9 @@ public sealed class InputState
     /// <summary>Pointer position in canvas units.</summary>
     public Vector2 PointerCanvasPosition { get; private set; }
 
+    /// <summary>Pointer position as a viewport point of the full-window 3D view (0..1, bottom-left origin).</summary>
+    public Vector2 PointerViewportPosition { get; private set; }
+
     /// <summary>Whether a pointer position is known (a mouse over the window, or a touch).</summary>
     public bool HasPointer { get; private set; }
 
@@ -37,10 +40,11 @@ public sealed class InputState
 
     public bool IsDown(Key key) => _down.Contains(key);
 
-    public void SetPointer(Vector2 windowPosition, Vector2 canvasPosition)
+    public void SetPointer(Vector2 windowPosition, Vector2 canvasPosition, Vector2 viewportPosition)
     {
         PointerWindowPosition = windowPosition;
         PointerCanvasPosition = canvasPosition;
+        PointerViewportPosition = viewportPosition;
         HasPointer = true;
     }
 

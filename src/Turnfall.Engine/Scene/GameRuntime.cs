@@ -3,6 +3,7 @@ using System.Reflection;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
+using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
@@ -36,6 +37,7 @@ public sealed class GameRuntime : IDisposable
     private static readonly object UpdateOverridesGate = new();
 
     private readonly List<SceneObject> _roots = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<Component?> _updateList = new();
     private readonly List<Component> _firstFrameQueue = new();
     private readonly List<long> _firstFrameStamp = new();
@@ -76,6 +78,23 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
+    public float ViewAspect { get; set; } = 1080f / 1920f;
+
+    /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.isMain) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Objects at the root of the scene, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -220,6 +239,13 @@ public sealed class GameRuntime : IDisposable
     // ---------------------------------------------------------------- internals
 
     internal long NextCreationOrder() => ++_creationOrder;
+
+    internal void RegisterCamera(Camera c)
+    {
+        if (!_cameras.Contains(c)) _cameras.Add(c);
+    }
+
+    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
