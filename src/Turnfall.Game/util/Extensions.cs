@@ -20,11 +20,8 @@ public static class Extensions
     public static int Timer(Action? action, float delay)
     {
         int timerId = ++id;
-        GameTweens.Delay(delay, TimerTag.For(timerId), () =>
-        {
-            TimerTag.Remove(timerId);
-            action?.Invoke();
-        });
+        // The identifier itself is the tag; the tweening package matches such tags by value.
+        GameTweens.Delay(delay, timerId, () => action?.Invoke());
         return timerId;
     }
 
@@ -136,23 +133,5 @@ public static class Extensions
         _ = duration;
         GameTweens.LocalScale(transform, Vector3.Zero, 0.2f, transform, sc.uiset?.hideScaleCurve,
             () => transform.SceneObject.SetActive(false));
-    }
-
-    /// <summary>Boxed timer identifiers, one instance per identifier, so a timer can be killed by its tag.</summary>
-    internal static class TimerTag
-    {
-        private static readonly Dictionary<int, object> Tags = new();
-
-        public static object For(int timerId)
-        {
-            if (!Tags.TryGetValue(timerId, out var tag)) Tags[timerId] = tag = timerId;
-            return tag;
-        }
-
-        public static bool TryGet(int timerId, out object tag) => Tags.TryGetValue(timerId, out tag!);
-
-        public static void Remove(int timerId) => Tags.Remove(timerId);
-
-        public static void Clear() => Tags.Clear();
     }
 }

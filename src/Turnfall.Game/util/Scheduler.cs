@@ -13,8 +13,6 @@ public static class Scheduler
     /// <summary>Cancels a pending timer without running it; does nothing once it has fired.</summary>
     public static void RemoveTask(int _id)
     {
-        if (!Extensions.TimerTag.TryGet(_id, out var tag)) return;
-        GameTweens.Kill(tag);
-        Extensions.TimerTag.Remove(_id);
+        GameTweens.Kill(_id);
     }
 }
