@@ -8,6 +8,7 @@ public static class Easing
 
     private const float BackOvershoot = 1.70158f;
     private const float BackOvershootInOut = BackOvershoot * 1.525f;
+    private const float ExpoFloor = 1f / 1024f;
     private const float ElasticPeriod = 2f * MathF.PI / 3f;
     private const float ElasticPeriodInOut = 2f * MathF.PI / 4.5f;
 
@@ -31,10 +32,9 @@ public static class Easing
             case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
-            case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
-            case Ease.InOutExpo:
-                return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
+            case Ease.InExpo: return InExpo(t);
+            case Ease.OutExpo: return 1f - InExpo(1f - t);
+            case Ease.InOutExpo: return t < 0.5f ? InExpo(2f * t) / 2f : 1f - InExpo(2f - 2f * t) / 2f;
             case Ease.InBack: return (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t;
             case Ease.OutBack:
                 return 1f + (BackOvershoot + 1f) * Cube(t - 1f) + BackOvershoot * Sq(t - 1f);
@@ -56,6 +56,9 @@ public static class Easing
             default: throw new ArgumentOutOfRangeException(nameof(ease), ease, "unknown ease");
         }
     }
+
+    // 2^(10t − 10) rescaled to run from exactly 0 to exactly 1, so the curve has no step at either end.
+    private static float InExpo(float t) => (MathF.Pow(2f, 10f * t - 10f) - ExpoFloor) / (1f - ExpoFloor);
 
     private static float OutBounce(float t)
     {
