@@ -238,6 +238,38 @@ public class ComponentLifecycleTests
     }
 
     [Fact]
+    public void Destroying_inside_creation_hooks_of_a_copy_is_safe()
+    {
+        var (runtime, journal) = NewRuntime();
+        var root = runtime.BeginConstruction("root", null);
+        var first = root.CreateChild("first");
+        var doomed = root.CreateChild("doomed");
+        var last = root.CreateChild("last");
+        first.AddComponent<HookRecorder>().DuringCreate = _ =>
+        {
+            doomed.DestroyImmediate();
+            last.Destroy();
+        };
+        doomed.AddComponent<HookRecorder>();
+        last.AddComponent<HookRecorder>();
+
+        runtime.FinishConstruction(root);
+        runtime.RunFixedFrame();
+
+        Assert.Equal(0, runtime.ErrorCount);
+        Assert.Equal(new[]
+        {
+            "first:create@0", "first:enable@0",
+            "last:create@0", "last:enable@0",
+            "first:first@1", "last:first@1", "first:update@1", "last:update@1",
+            "last:disable@1", "last:destroy@1",
+        }, journal);
+        Assert.True(doomed == null);
+        Assert.True(last == null);
+        Assert.Single(root.Children);
+    }
+
+    [Fact]
     public void Throwing_hook_is_reported_and_the_others_still_run()
     {
         var (runtime, journal) = NewRuntime();

@@ -14,13 +14,20 @@ public class HookRecorder : Component
     /// <summary>Runs inside the per-frame hook, after it is recorded.</summary>
     public Action<HookRecorder>? DuringUpdate { get; set; }
 
+    /// <summary>Runs inside the creation hook, after it is recorded (set it while the object is under construction).</summary>
+    public Action<HookRecorder>? DuringCreate { get; set; }
+
     public static List<string> JournalOf(GameRuntime runtime) => Journals.GetOrCreateValue(runtime);
 
     protected virtual string Label => Name;
 
     private void Write(string hook) => JournalOf(Runtime).Add($"{Label}:{hook}@{Runtime.Clock.FrameCount}");
 
-    protected internal override void OnCreate() => Write("create");
+    protected internal override void OnCreate()
+    {
+        Write("create");
+        DuringCreate?.Invoke(this);
+    }
 
     protected internal override void OnEnable() => Write("enable");
 

@@ -100,4 +100,20 @@ public class GameClockTests
         Assert.Equal(GameClock.MaxFrameSeconds, runtime.Clock.RealTimeSinceStart, 9);
         Assert.Equal(6, runtime.Clock.StepsDone);
     }
+
+    [Fact]
+    public void Fixed_frames_after_a_measured_frame_are_a_sixtieth_of_a_second_each()
+    {
+        using var runtime = new GameRuntime();
+        runtime.RunFrame(0.05);
+        var deltas = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            runtime.RunFixedFrame();
+            deltas.Add(runtime.Clock.RealDeltaTime);
+        }
+
+        Assert.All(deltas, d => Assert.Equal(1f / 60f, d, 6));
+        Assert.Equal(0.1, runtime.Clock.RealTimeSinceStart, 6);
+    }
 }
