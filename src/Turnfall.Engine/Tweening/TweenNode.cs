@@ -350,7 +350,8 @@ internal sealed class TweenNode
     {
         if (!Forward(cycle)) return DurationTicks;
         for (int i = 0; i < Items.Count; i++) Items[i].Child?.Rewind();
-        return -1;
+        // A yo-yo turning forwards again has just fired the callbacks at 0 on its way back.
+        return LoopType == LoopType.YoYo && cycle > 0 ? 0 : -1;
     }
 
     /// <summary>Plays the items between two positions of one cycle, forwards or backwards. Callbacks fire when

@@ -113,6 +113,23 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Yoyo_sequence_fires_each_callback_once_per_pass_including_at_the_turns()
+    {
+        using var runtime = new GameRuntime();
+        var tweens = runtime.Tweens;
+        var log = new List<string>();
+        tweens.Sequence()
+            .AppendCallback(() => log.Add("start"))
+            .AppendInterval(0.25f)
+            .AppendCallback(() => log.Add("end"))
+            .SetLoops(3, LoopType.YoYo);
+
+        runtime.Frames(60);
+
+        Assert.Equal(new[] { "start", "end", "start", "end" }, log);
+    }
+
+    [Fact]
     public void Sequence_refuses_items_it_cannot_drive()
     {
         using var runtime = new GameRuntime();
