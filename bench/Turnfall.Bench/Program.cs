@@ -1,10 +1,24 @@
+using Turnfall.Bench.FrameLoop;
+
 namespace Turnfall.Bench;
 
+/// <summary>Runs one benchmark case, named by the first argument; the rest of the arguments go to the case.</summary>
 public static class Program
 {
+    private static readonly (string Name, string Summary, Func<string[], int> Run)[] Cases =
+    {
+        ("frame", "headless frame loop: 1,000 per-frame hooks, 500 tweens, 100 streams", FrameLoopBenchmark.Run),
+    };
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        string? name = args.Length > 0 ? args[0] : null;
+        foreach (var c in Cases)
+            if (c.Name == name) return c.Run(args[1..]);
+
+        Console.Error.WriteLine(name is null ? "error: no benchmark case given" : $"error: unknown benchmark case '{name}'");
+        Console.Error.WriteLine("usage: Turnfall.Bench <case> [options]   (each case takes --help)");
+        foreach (var c in Cases) Console.Error.WriteLine($"  {c.Name,-10} {c.Summary}");
+        return 2;
     }
 }
