@@ -29,7 +29,6 @@ internal static class ValueCompiler
         if (IsInteger(type)) return new ConstantPlan(where, ReadInteger(node, type));
         if (type == typeof(float)) return new ConstantPlan(where, (float)ReadNumber(node, type));
         if (type == typeof(double)) return new ConstantPlan(where, ReadNumber(node, type));
-        if (type == typeof(decimal)) return new ConstantPlan(where, (decimal)ReadNumber(node, type));
         if (type == typeof(string))
         {
             if (node.Kind == DataKind.String) return new ConstantPlan(where, node.Text);
@@ -154,7 +153,7 @@ internal static class ValueCompiler
                 RefTarget target;
                 if (type == typeof(SceneObject)) target = RefTarget.SceneObject;
                 else if (typeof(Transform).IsAssignableFrom(type)) target = RefTarget.Transform;
-                else if (IsComponentLike(type) && type != typeof(EngineObject)) target = RefTarget.Component;
+                else if (IsComponentLike(type)) target = RefTarget.Component;
                 else throw node.Where.Error($"expected {Expectation(type)}, got a ref reference (a ref fits only a scene object, transform or component field)");
                 var shape = scope.Shape ?? throw node.Where.Error("a ref to a scene object is possible only inside a template");
                 if (!shape.TryResolve(name, out var indices, out var hit, out var problem)) throw where.Error(problem);
@@ -235,8 +234,8 @@ internal static class ValueCompiler
     private static double ReadNumber(DataNode node, Type type)
     {
         if (node.Kind != DataKind.Number || !node.TryGetDouble(out double v)) throw Mismatch(node, type);
-        if (type == typeof(float) && double.IsFinite(v) && Math.Abs(v) > float.MaxValue)
-            throw node.Where.Error($"{node.Text} is out of range for a float");
+        if (!double.IsFinite(v) || (type == typeof(float) && Math.Abs(v) > float.MaxValue))
+            throw node.Where.Error($"{node.Text} is out of range for {TypeNames.Describe(type)}");
         return v;
     }
 
@@ -291,7 +290,7 @@ internal static class ValueCompiler
         if (Nullable.GetUnderlyingType(t) is { } inner) return Expectation(inner) + " or null";
         if (t == typeof(bool)) return "true or false";
         if (IsInteger(t)) return "an integer";
-        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "a number";
+        if (t == typeof(float) || t == typeof(double)) return "a number";
         if (t == typeof(string)) return "a string";
         if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))} ({t.Name})";
         if (t == typeof(Vector2)) return "an array of 2 numbers (Vector2)";

@@ -149,6 +149,31 @@ public class TemplateInstantiateTests
     }
 
     [Fact]
+    public void A_creation_hook_may_copy_a_template_whose_hooks_run_inside_that_call()
+    {
+        using var t = new TempAssets(new Dictionary<string, string>
+        {
+            ["templates/managers.json"] = """
+                { "children": [
+                    { "name": "Ball1", "template": "hooked" },
+                    { "name": "Spawner", "components": [{ "type": "SpawnerProbe", "spawn": { "template": "hooked" }, "firstBall": { "ref": "Ball1" } }] },
+                    { "name": "After", "components": [{ "type": "HookProbe" }] } ] }
+                """,
+            ["templates/hooked.json"] = """{ "components": [{ "type": "TplBall" }, { "type": "HookProbe" }] }""",
+        });
+        t.Library.Instantiate("managers");
+
+        Assert.Equal(
+        [
+            "create managers/Ball1 peer=none",
+            "spawner managers/Spawner first=Ball1",
+            "create managers/Spawner/hooked peer=none",
+            "spawned under managers/Spawner",
+            "create managers/After peer=none",
+        ], t.Lines.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
     public void Components_of_an_object_created_inactive_get_their_creation_hook_on_first_activation()
     {
         using var t = new TempAssets(new Dictionary<string, string>

@@ -111,6 +111,20 @@ internal sealed class HookProbe : Component
     protected internal override void OnCreate() => Log.Message($"create {SceneObject.Path} peer={peer?.SceneObject.Path ?? "none"}");
 }
 
+/// <summary>Copies a template under its own object from its creation hook, as managers do at start-up.</summary>
+internal sealed class SpawnerProbe : Component
+{
+    public Template? spawn;
+    public TplBall? firstBall;
+
+    protected internal override void OnCreate()
+    {
+        Log.Message($"spawner {SceneObject.Path} first={firstBall?.Name ?? "none"}");
+        spawn?.Instantiate(SceneObject);
+        Log.Message($"spawned under {SceneObject.Path}");
+    }
+}
+
 internal sealed class TplBall : Component
 {
     public Hue colorType;
