@@ -88,6 +88,7 @@ public class TemplateInstantiateTests
         Assert.Null(link.nothing);
         Assert.Equal([rig.Find("Arm")!, rig], link.picked);
         Assert.Same(rig.Find("Ball1/Visual"), link.ballVisual);
+        Assert.Same(rig.Find("Ball1/Visual")!.Components[0], link.ballRenderer);
     }
 
     [Fact]

@@ -96,6 +96,7 @@ internal sealed class LinkProbe : Component
     public HookProbe[] hookArray = [];
     public List<SceneObject> picked = new();
     public SceneObject? ballVisual;
+    public TplRenderer? ballRenderer;
     public List<TplBall> balls = new();
 }
 
