@@ -5,6 +5,7 @@ using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
+using Turnfall.Engine.Templates;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
@@ -47,6 +48,7 @@ public sealed class GameRuntime : IDisposable
     private bool _updateListHasHoles;
     private bool _inUpdateLoop;
     private bool _disposed;
+    private TemplateLibrary? _templates;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -69,6 +71,14 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Named run-time assets (materials, sprites, fonts, curves, clips, settings, templates).</summary>
     public AssetRegistry Assets { get; } = new();
+
+    /// <summary>Templates and settings records of the assets folder, set by creating a <see cref="TemplateLibrary"/>
+    /// for this runtime; reading it before that throws.</summary>
+    public TemplateLibrary Templates
+    {
+        get => _templates ?? throw new InvalidOperationException("no assets folder is set up: create a TemplateLibrary for this runtime first");
+        internal set => _templates = value;
+    }
 
     public PhysicsWorld Physics { get; }
 
