@@ -63,6 +63,26 @@ public sealed class Template
     /// <summary>True when the root object of a copy carries a component of type <typeparamref name="T"/>.</summary>
     public bool RootHasComponent<T>() where T : class => RootPlan.Shape.FindComponent(typeof(T), 0) >= 0;
 
+    /// <summary>Reads a constant designer field of the root's first <typeparamref name="TComponent"/> without making
+    /// a copy (for example the kind of screen a screen template makes). False when the root has no such component
+    /// in this file or the field is not set to a plain value there.</summary>
+    public bool TryGetRootField<TComponent, TValue>(string field, out TValue value) where TComponent : class
+    {
+        foreach (var component in RootPlan.Components)
+        {
+            if (!typeof(TComponent).IsAssignableFrom(component.Type)) continue;
+            foreach (var member in component.Fields)
+            {
+                if (member.Member.Name != field || member.Value is not ConstantPlan { Value: TValue v }) continue;
+                value = v;
+                return true;
+            }
+            break;
+        }
+        value = default!;
+        return false;
+    }
+
     /// <summary>
     /// Creates a copy as a child of <paramref name="parent"/> (at the scene root when null). The whole tree is
     /// built, every designer field is set and every reference resolved, and then the creation and enable hooks of
