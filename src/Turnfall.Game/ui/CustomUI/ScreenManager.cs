@@ -53,7 +53,8 @@ public sealed class ScreenManager : Component
         Template? template = null;
         foreach (var t in screens)
         {
-            if (t.RootComponent<Screen>() is { } s && s.currentScreenType == type)
+            if ((t.TryGetRootField<Screen, ScreenType>(nameof(Screen.currentScreenType), out var st)
+                 || t.TryGetRootField<Screen, ScreenType>(nameof(Screen.screenType), out st)) && st == type)
             {
                 template = t;
                 break;
