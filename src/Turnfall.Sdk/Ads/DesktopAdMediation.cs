@@ -18,8 +18,8 @@ namespace Turnfall.Sdk.Ads;
 /// </summary>
 public sealed partial class DesktopAdMediation : IAdMediation
 {
-    // Load times are compared with a little slack so that steps of 1/60 s summed in single precision still end a
-    // one-second load on the 60th step.
+    // Timers are compared with a little slack because frame deltas arrive in single precision: 0.7f is a hair below
+    // 0.7, and a 0.7 s load must still end on a 0.7 s step.
     private const double TimeSlack = 1e-6;
 
     private readonly AdNetworkSettings _settings;
@@ -102,13 +102,8 @@ public sealed partial class DesktopAdMediation : IAdMediation
     {
         double dt = deltaSeconds > 0 ? deltaSeconds : 0;
 
-        // Results of calls made since the last update; anything they cause waits for the next update.
-        var queued = _queued.ToArray();
-        _queued.Clear();
-        foreach (var callback in queued) callback();
-
-        // Advance every timer before resolving any, so that a load started by a callback below starts counting from
-        // the next update.
+        // Every timer advances before any callback runs, so that whatever a callback of this update asks for
+        // (typically the next load) starts counting from the next update.
         var finishedUnits = new List<AdUnit>();
         foreach (var unit in _units)
         {
@@ -132,6 +127,11 @@ public sealed partial class DesktopAdMediation : IAdMediation
                 card.Elapsed >= card.RewardDuration - TimeSlack;
             if (rewardDue) card.RewardGranted = true;
         }
+
+        // Results of calls made since the last update come first, in the order of the calls.
+        var queued = _queued.ToArray();
+        _queued.Clear();
+        foreach (var callback in queued) callback();
 
         foreach (var unit in finishedUnits) FinishLoad(unit);
         foreach (var banner in finishedBanners) FinishBannerLoad(banner);

@@ -68,7 +68,7 @@ public static partial class SdkSettingsLoader
         string? fromEnvironment = environment(variable)?.Trim();
         bool useEnvironment = !string.IsNullOrEmpty(fromEnvironment);
         string? value = useEnvironment ? fromEnvironment : fileValue?.Trim();
-        string source = useEnvironment ? $"environment variable {variable}" : fileSource;
+        string source = useEnvironment ? $"environment variable {variable}" : $"setting {fileSource}";
 
         if (string.IsNullOrEmpty(value))
         {
@@ -78,7 +78,7 @@ public static partial class SdkSettingsLoader
         string? problem = problemOf(value);
         if (problem is not null)
         {
-            log.Warning($"{Capitalise(source)} is not valid: expected {expected}, but the value {problem} " +
+            log.Warning($"The {source} is not valid: expected {expected}, but the value {problem} " +
                 $"({SecretMask.Mask(value)}); {service} stays off");
             return (null, source);
         }
