@@ -89,6 +89,9 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
+    /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
     /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
     public float ViewAspect { get; set; } = 1080f / 1920f;
 
