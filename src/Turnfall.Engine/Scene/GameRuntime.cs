@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Reflection;
+using Turnfall.Engine.Animation;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
+using Turnfall.Engine.Storage;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
@@ -57,6 +59,9 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiEventSystem(this);
         Tweens = new TweenEngine(this);
+        AnimationAssets.RegisterLoaders(Assets, Log);
+        Preferences = new PreferenceStore(Options.DataDirectory, Log, Options.WallClock);
+        Preferences.AttachTo(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -69,6 +74,10 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Named run-time assets (materials, sprites, fonts, curves, clips, settings, templates).</summary>
     public AssetRegistry Assets { get; } = new();
+
+    /// <summary>The player's preferences: in memory unless <see cref="RuntimeOptions.DataDirectory"/> is set; written
+    /// at the end of a frame that changed them and when the runtime is disposed.</summary>
+    public PreferenceStore Preferences { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -233,6 +242,8 @@ public sealed class GameRuntime : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var r in _roots.ToArray()) DestroyNow(r);
+        // After the destruction hooks, which may still write preferences.
+        Preferences.Dispose();
         Physics.Dispose();
     }
 
