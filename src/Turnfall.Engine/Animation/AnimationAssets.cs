@@ -57,7 +57,8 @@ public static class AnimationAssets
         {
             return load(paths, name);
         }
-        catch (Exception ex) when (ex is AssetNameException or MissingAssetException or AssetLoadException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is AssetNameException or MissingAssetException or AssetLoadException
+                                       or IOException or UnauthorizedAccessException)
         {
             log.Once($"asset-load|{kind}|{name}", LogLevel.Warning, $"{kind} '{name}': {ex.Message}");
             return null;

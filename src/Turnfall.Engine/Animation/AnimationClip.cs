@@ -54,7 +54,10 @@ public sealed class AnimationClip
         using var doc = AnimationJson.ParseDocument(json, file);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
-            throw new AssetLoadException(file, "$", $"expected a clip object {{\"length\": ..., \"curves\": [...]}}, found {AnimationJson.Describe(root)}");
+        {
+            throw new AssetLoadException(file, "$",
+                $"expected a clip object {{\"length\": ..., \"curves\": [...]}}, found {AnimationJson.Describe(root)}");
+        }
 
         float? length = null;
         bool loop = false;
@@ -93,7 +96,10 @@ public sealed class AnimationClip
         {
             string at = $"$.curves[{i++}]";
             if (c.ValueKind != JsonValueKind.Object)
-                throw new AssetLoadException(file, at, $"expected {{\"path\", \"component\", \"property\", \"keys\"}}, found {AnimationJson.Describe(c)}");
+            {
+                throw new AssetLoadException(file, at,
+                    $"expected {{\"path\", \"component\", \"property\", \"keys\"}}, found {AnimationJson.Describe(c)}");
+            }
             string path = "";
             string? component = null, property = null;
             AnimationCurve? curve = null;
@@ -106,10 +112,12 @@ public sealed class AnimationClip
                     case "property": property = AnimationJson.String(p.Value, file, $"{at}.property"); break;
                     case "keys": curve = AnimationCurve.FromJson(p.Value, file, $"{at}.keys"); break;
                     default:
-                        throw new AssetLoadException(file, $"{at}.{p.Name}", "unknown field; a clip curve has \"path\", \"component\", \"property\" and \"keys\"");
+                        throw new AssetLoadException(file, $"{at}.{p.Name}",
+                            "unknown field; a clip curve has \"path\", \"component\", \"property\" and \"keys\"");
                 }
             }
-            if (string.IsNullOrEmpty(component)) throw new AssetLoadException(file, at, "missing \"component\" (a component type name, \"Transform\" or \"SceneObject\")");
+            if (string.IsNullOrEmpty(component))
+                throw new AssetLoadException(file, at, "missing \"component\" (a component type name, \"Transform\" or \"SceneObject\")");
             if (string.IsNullOrEmpty(property)) throw new AssetLoadException(file, at, "missing \"property\"");
             if (curve is null) throw new AssetLoadException(file, at, "missing \"keys\": [[time, value], ...]");
             into.Add(new ClipCurve(path.Trim('/'), component, property, curve));

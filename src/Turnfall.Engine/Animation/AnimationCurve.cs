@@ -85,11 +85,11 @@ public sealed class AnimationCurve
 
         float s = (time - k0.Time) / dt;
         float s2 = s * s, s3 = s2 * s;
-        float h00 = 2 * s3 - 3 * s2 + 1;
         float h10 = s3 - 2 * s2 + s;
         float h01 = -2 * s3 + 3 * s2;
         float h11 = s3 - s2;
-        return h00 * k0.Value + h10 * dt * k0.OutTangent + h01 * k1.Value + h11 * dt * k1.InTangent;
+        // The Hermite form with h00 = 1 − h01 folded in: exact at both keys and less rounding on flat segments.
+        return k0.Value + h01 * (k1.Value - k0.Value) + dt * (h10 * k0.OutTangent + h11 * k1.InTangent);
     }
 
     /// <summary>The value of the last key at or before <paramref name="time"/> (the first key's before it): the curve
@@ -142,13 +142,23 @@ public sealed class AnimationCurve
             string keyPath = $"{path}[{i}]";
             int len = key.ValueKind == JsonValueKind.Array ? key.GetArrayLength() : -1;
             if (len is not (2 or 4))
-                throw new AssetLoadException(file, keyPath, $"expected [time, value] or [time, value, inTangent, outTangent], found {AnimationJson.Describe(key)}");
+            {
+                throw new AssetLoadException(file, keyPath,
+                    $"expected [time, value] or [time, value, inTangent, outTangent], found {AnimationJson.Describe(key)}");
+            }
             float t = AnimationJson.Number(key[0], file, keyPath + "[0]");
             float v = AnimationJson.Number(key[1], file, keyPath + "[1]");
             if (i > 0 && t < keys[i - 1].Time)
-                throw new AssetLoadException(file, keyPath + "[0]", $"time {t} comes before the previous key's {keys[i - 1].Time}; keys must be in time order");
+            {
+                throw new AssetLoadException(file, keyPath + "[0]",
+                    $"time {t} comes before the previous key's {keys[i - 1].Time}; keys must be in time order");
+            }
             if (len == 4)
-                keys[i] = new Keyframe(t, v, AnimationJson.Number(key[2], file, keyPath + "[2]"), AnimationJson.Number(key[3], file, keyPath + "[3]"));
+            {
+                float inTangent = AnimationJson.Number(key[2], file, keyPath + "[2]");
+                float outTangent = AnimationJson.Number(key[3], file, keyPath + "[3]");
+                keys[i] = new Keyframe(t, v, inTangent, outTangent);
+            }
             else
             {
                 keys[i] = new Keyframe(t, v);

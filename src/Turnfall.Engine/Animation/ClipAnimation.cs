@@ -77,21 +77,18 @@ public sealed class ClipAnimation : Component
     }
 
     /// <summary>The clip named <paramref name="name"/> if it is one of <see cref="ClipNames"/> and can be found
-    /// (added with <see cref="AddClip"/> or a clip asset); otherwise null, with one warning for a listed clip that
-    /// has no asset.</summary>
+    /// (added with <see cref="AddClip"/> or a clip asset); otherwise null. A listed clip whose asset is missing or
+    /// malformed has already been reported, once, by the asset loader.</summary>
     public AnimationClip? GetClip(string name)
     {
         if (!ClipNames.Contains(name)) return null;
         if (_ownClips.TryGetValue(name, out var own)) return own;
-        if (Runtime.Assets.TryGet<AnimationClip>(name, out var clip)) return clip;
-        Log.Once($"clip-asset|{SceneObject.Path}|{name}", LogLevel.Warning,
-            $"ClipAnimation on '{SceneObject.Path}': clip '{name}' is listed but no clip asset of that name was found (assets/clips/{name}.json)");
-        return null;
+        return Runtime.Assets.TryGet<AnimationClip>(name, out var clip) ? clip : null;
     }
 
     /// <summary>Starts the clip named <paramref name="name"/> from its start (restarting it if it is playing) and
-    /// samples time 0 at once. Returns false, with a warning, for a name that is not one of <see cref="ClipNames"/>
-    /// or has no clip.</summary>
+    /// samples time 0 at once. Returns false, with one warning, for a name that is not one of
+    /// <see cref="ClipNames"/> or has no clip.</summary>
     public bool Play(string name)
     {
         var clip = GetClip(name);

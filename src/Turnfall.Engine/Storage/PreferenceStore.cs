@@ -108,7 +108,8 @@ public sealed class PreferenceStore : IDisposable
     {
         if (!float.IsFinite(value))
         {
-            _log.Warning($"preferences: '{key}' cannot hold {value.ToString(CultureInfo.InvariantCulture)} (only finite numbers are stored); the old value stays");
+            string shown = value.ToString(CultureInfo.InvariantCulture);
+            _log.Warning($"preferences: '{key}' cannot hold {shown} (only finite numbers are stored); the old value stays");
             return;
         }
         Set(key, new Entry(Kind.Float, 0, value, null));
@@ -302,7 +303,8 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             KeptInMemory = true;
-            _log.Warning($"preferences: '{path}' {problem}, and it cannot be moved aside ({ex.Message}); starting from defaults and keeping changes in memory so the file stays as it is");
+            _log.Warning($"preferences: '{path}' {problem}, and it cannot be moved aside ({ex.Message}); starting from " +
+                         "defaults and keeping changes in memory so the file stays as it is");
         }
     }
 
