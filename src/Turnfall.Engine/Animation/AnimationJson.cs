@@ -31,9 +31,9 @@ internal static class AnimationJson
     {
         if (e.ValueKind != JsonValueKind.Number)
             throw new AssetLoadException(file, path, $"expected a number, found {Describe(e)}");
-        float f = (float)e.GetDouble();
-        if (!float.IsFinite(f)) throw new AssetLoadException(file, path, $"{e.GetRawText()} is outside the float range");
-        return f;
+        if (!e.TryGetDouble(out double d) || !float.IsFinite((float)d))
+            throw new AssetLoadException(file, path, $"{e.GetRawText()} is outside the float range");
+        return (float)d;
     }
 
     public static string String(JsonElement e, string file, string path)

@@ -88,9 +88,16 @@ public sealed class ClipAnimation : Component
 
     /// <summary>Starts the clip named <paramref name="name"/> from its start (restarting it if it is playing) and
     /// samples time 0 at once. Returns false, with one warning, for a name that is not one of
-    /// <see cref="ClipNames"/> or has no clip.</summary>
+    /// <see cref="ClipNames"/> or has no clip, and while the component is disabled or its object inactive (use
+    /// <see cref="Sample"/> to set a pose there).</summary>
     public bool Play(string name)
     {
+        if (!IsActiveAndEnabled)
+        {
+            Log.Once($"clip-inactive|{SceneObject.Path}|{name}", LogLevel.Warning,
+                $"ClipAnimation on '{SceneObject.Path}': cannot play '{name}' while the component is disabled or its object inactive");
+            return false;
+        }
         var clip = GetClip(name);
         if (clip is null)
         {

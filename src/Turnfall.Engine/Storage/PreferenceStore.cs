@@ -254,8 +254,8 @@ public sealed class PreferenceStore : IDisposable
                         string raw = v.GetRawText();
                         if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
                         {
-                            double d = v.GetDouble();
-                            if (!float.IsFinite((float)d)) return $"has '{p.Name}': {raw}, outside the float range";
+                            if (!v.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                                return $"has '{p.Name}': {raw}, outside the float range";
                             into[p.Name] = new Entry(Kind.Float, 0, (float)d, null);
                         }
                         else if (v.TryGetInt32(out int i)) into[p.Name] = new Entry(Kind.Int, i, 0, null);

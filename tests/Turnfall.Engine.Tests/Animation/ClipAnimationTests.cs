@@ -207,6 +207,9 @@ public sealed class ClipAnimationTests : IDisposable
         _anim.defaultClip = "ScreenOpen";
         _screen.SetActive(false);
         _probe.alpha = 0.9f;
+        Assert.False(_anim.Play("ScreenOpen"));           // an inactive object plays nothing
+        Assert.Equal(0.9f, _probe.alpha);
+        Assert.Contains("while the component is disabled or its object inactive", Assert.Single(Warnings()));
 
         _screen.SetActive(true);
         Assert.True(_anim.IsPlaying);
