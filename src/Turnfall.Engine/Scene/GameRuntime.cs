@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Reflection;
+using Turnfall.Engine.Animation;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
 using Turnfall.Engine.Templates;
+using Turnfall.Engine.Storage;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
@@ -59,6 +61,9 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiEventSystem(this);
         Tweens = new TweenEngine(this);
+        AnimationAssets.RegisterLoaders(Assets, Log);
+        Preferences = new PreferenceStore(Options.DataDirectory, Log, Options.WallClock);
+        Preferences.AttachTo(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -79,6 +84,9 @@ public sealed class GameRuntime : IDisposable
         get => _templates ?? throw new InvalidOperationException("no assets folder is set up: create a TemplateLibrary for this runtime first");
         internal set => _templates = value;
     }
+    /// <summary>The player's preferences: in memory unless <see cref="RuntimeOptions.DataDirectory"/> is set; written
+    /// at the end of a frame that changed them and when the runtime is disposed.</summary>
+    public PreferenceStore Preferences { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -246,6 +254,8 @@ public sealed class GameRuntime : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var r in _roots.ToArray()) DestroyNow(r);
+        // After the destruction hooks, which may still write preferences.
+        Preferences.Dispose();
         Physics.Dispose();
     }
 
