@@ -3,7 +3,7 @@ using Turnfall.Game.Services;
 
 namespace Turnfall.Game.App;
 
-#pragma warning disable IDE1006 // the game's short shortcut names are lower-case by design
+#pragma warning disable IDE1006, CS8981 // the game's short shortcut names are lower-case by design
 
 /// <summary>Short paths to the most used managers and records; every access is evaluated afresh.</summary>
 public static class sc

@@ -3,7 +3,7 @@ using R3;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Time;
 using Turnfall.Game.Services;
-using Turnfall.Sdk;
+using Turnfall.Sdk.Haptics;
 
 namespace Turnfall.Game.Gameplay;
 

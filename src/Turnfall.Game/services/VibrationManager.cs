@@ -1,5 +1,5 @@
 using Turnfall.Game.App;
-using Turnfall.Sdk;
+using Turnfall.Sdk.Haptics;
 
 namespace Turnfall.Game.Services;
 

@@ -3,7 +3,7 @@ using Turnfall.Engine.UI;
 using Turnfall.Game.App;
 using Turnfall.Game.Services;
 using Turnfall.Game.Util;
-using Turnfall.Sdk;
+using Turnfall.Sdk.Haptics;
 
 namespace Kelo.UiSystem;
 

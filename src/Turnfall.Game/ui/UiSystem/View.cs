@@ -34,7 +34,7 @@ public class View : Component
 
     protected override void OnCreate()
     {
-        var clip = animation != null ? animation.DefaultClip : null;
+        var clip = animation != null ? animation.DefaultClipName : null;
         closeAnimationName = clip is null ? "" : clip.Replace("Open", "Close", StringComparison.Ordinal);
     }
 
@@ -42,7 +42,7 @@ public class View : Component
     {
         animationDisposable?.Dispose();
         animationDisposable = null;
-        OnShowStart(immediately, () => PlayThen(animation?.DefaultClip, () => OnShowFinish(immediately, callback)));
+        OnShowStart(immediately, () => PlayThen(animation?.DefaultClipName, () => OnShowFinish(immediately, callback)));
     }
 
     public void Hide(bool immediately, Action? callback)
@@ -85,7 +85,7 @@ public class View : Component
         }
         if (!string.IsNullOrEmpty(clipName)) animation.Play(clipName);
         // The finish waits the length of the show clip, whichever clip was played.
-        float length = animation.DefaultClip is { } d ? animation.GetClipLength(d) : 0f;
+        float length = animation.DefaultClip?.Length ?? 0f;
         animationDisposable = Observable.Timer(TimeSpan.FromSeconds(length), Clock.GameTime)
             .SubscribeOwned(this, _ => finish());
     }
