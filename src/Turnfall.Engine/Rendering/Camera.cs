@@ -23,6 +23,11 @@ public class Camera : Component
     public Color gradientTop = new(0.93f, 0.96f, 1f);
     public Color gradientBottom = new(0.78f, 0.85f, 0.93f);
 
+    /// <summary>Distance fog in metres: surfaces fade into the background from <see cref="fogStart"/> to
+    /// <see cref="fogEnd"/>, which softens the ground's horizon. Off when <see cref="fogEnd"/> ≤ <see cref="fogStart"/>.</summary>
+    public float fogStart = 30f;
+    public float fogEnd = 90f;
+
     /// <summary>Whether this is a candidate for the main camera.</summary>
     public bool isMain = true;
 

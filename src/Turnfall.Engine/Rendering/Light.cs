@@ -18,13 +18,13 @@ public sealed class Light : Component
     public Color color = new(1f, 0.94f, 0.84f);
 
     /// <summary>Multiplier of <see cref="color"/>.</summary>
-    public float intensity = 0.8f;
+    public float intensity = 0.75f;
 
     /// <summary>Ambient light on surfaces facing up (cool by default).</summary>
-    public Color skyColor = new(0.56f, 0.62f, 0.74f);
+    public Color skyColor = new(0.47f, 0.52f, 0.62f);
 
     /// <summary>Ambient light on surfaces facing down.</summary>
-    public Color groundColor = new(0.36f, 0.33f, 0.34f);
+    public Color groundColor = new(0.3f, 0.28f, 0.3f);
 
     /// <summary>Multiplier of both ambient colours.</summary>
     public float ambientIntensity = 1f;

@@ -106,10 +106,11 @@ public static class MeshFactory
         var b = new Builder();
         AddBevelledBox(b, new Vector3(0, -h.Y + t / 2, 0), new Vector3(size.X, t, size.Z), bv, 1);
         float wallH = size.Y - t, wallY = -h.Y + t + wallH / 2;
-        AddBevelledBox(b, new Vector3(0, wallY, h.Z - t / 2), new Vector3(size.X, wallH, t), bv, 1);
+        // Back wall first and front wall last: a translucent cup seen from the front (+Z) then blends in order.
         AddBevelledBox(b, new Vector3(0, wallY, -h.Z + t / 2), new Vector3(size.X, wallH, t), bv, 1);
         AddBevelledBox(b, new Vector3(h.X - t / 2, wallY, 0), new Vector3(t, wallH, size.Z - 2 * t), bv, 1);
         AddBevelledBox(b, new Vector3(-h.X + t / 2, wallY, 0), new Vector3(t, wallH, size.Z - 2 * t), bv, 1);
+        AddBevelledBox(b, new Vector3(0, wallY, h.Z - t / 2), new Vector3(size.X, wallH, t), bv, 1);
         return b.Build($"cup {Fmt(size)} wall {t:0.###}");
     }
 

@@ -37,9 +37,14 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Whether shadows fall on it.</summary>
     public bool receiveShadows = true;
 
+    /// <summary>Rings of the coarse sphere drawn into the shadow map.</summary>
+    public const int ShadowSphereRings = 6;
+
     private MeshData? _mesh;
+    private MeshData? _shadowMesh;
     private MeshData? _custom;
     private MeshKey _key;
+    private MeshKey _shadowKey;
 
     /// <summary>The mesh to draw: a custom one if set, else the shape the fields describe (built on first use).</summary>
     public MeshData Mesh
@@ -54,6 +59,27 @@ public sealed class MeshRenderer : Renderer
                 _mesh = RenderRegistry.Of(Runtime).GetMesh(key);
             }
             return _mesh;
+        }
+    }
+
+    /// <summary>A coarser stand-in with the same outline for the shadow map, where a software rasteriser pays for
+    /// every triangle twice: spheres with <see cref="ShadowSphereRings"/> rings (slightly enlarged so the outline
+    /// averages the true radius), boxes without bevels; other shapes
+    /// and custom meshes are their own stand-in.</summary>
+    public MeshData ShadowCasterMesh
+    {
+        get
+        {
+            if (_custom is not null || mesh is not (MeshKind.Sphere or MeshKind.BevelledBox)) return Mesh;
+            var key = mesh == MeshKind.Sphere
+                ? new MeshKey(mesh, Vector3.One, radius / MathF.Cos(MathF.PI / (2 * ShadowSphereRings)), 0, 0, Math.Min(segments, ShadowSphereRings), 0)
+                : new MeshKey(mesh, size, 0, 0, 0, 0, 0);
+            if (_shadowMesh is null || key != _shadowKey)
+            {
+                _shadowKey = key;
+                _shadowMesh = RenderRegistry.Of(Runtime).GetMesh(key);
+            }
+            return _shadowMesh;
         }
     }
 
