@@ -125,20 +125,18 @@ internal static class SpriteArt
         return GoldDark;
     }
 
+    // Drawn back to front, each part with its own outline, so the fingers and the thumb read as separate shapes
+    // over the palm.
     private static Color PaintFinger(ArtCanvas c, Vector2 size)
     {
-        static float Hand(Vector2 p) => MathF.Min(
-            MathF.Min(Sdf.Segment(p, new(58, 22), new(58, 88), 14), Sdf.Box(p, new(72, 116), new(32, 28), 18)),
-            MathF.Min(
-                MathF.Min(Sdf.Segment(p, new(81, 80), new(81, 100), 12.5f), Sdf.Segment(p, new(98, 86), new(98, 104), 11.5f)),
-                MathF.Min(Sdf.Segment(p, new(112, 96), new(112, 110), 9), Sdf.Segment(p, new(45, 112), new(29, 92), 11.5f))));
-        // Creases between the folded fingers, so the fist reads as fingers rather than a blob.
-        static float Creases(Vector2 p) => MathF.Min(
-            Sdf.Segment(p, new(70, 92), new(70, 104), 1.6f),
-            MathF.Min(Sdf.Segment(p, new(90, 96), new(90, 108), 1.6f), Sdf.Segment(p, new(106, 102), new(106, 112), 1.4f)));
-        c.FillOutlined(Hand, Color.White, Ink, 6);
-        c.Fill(Creases, Ink.WithAlpha(0.55f));
-        c.FillOutlined(p => Sdf.Box(p, new(72, 148), new(27, 7), 3), Color.FromHex("#7FB8FF"), Ink, 5);
+        const float outline = 5.5f;
+        c.FillOutlined(p => Sdf.Box(p, new(72, 148), new(27, 7), 3), Color.FromHex("#7FB8FF"), Ink, outline);
+        c.FillOutlined(p => Sdf.Box(p, new(72, 118), new(32, 27), 18), Color.White, Ink, outline);
+        c.FillOutlined(p => Sdf.Segment(p, new(58, 22), new(58, 104), 14), Color.White, Ink, outline);
+        c.FillOutlined(p => Sdf.Segment(p, new(111, 98), new(111, 112), 9), Color.White, Ink, outline);
+        c.FillOutlined(p => Sdf.Segment(p, new(96, 90), new(96, 106), 11), Color.White, Ink, outline);
+        c.FillOutlined(p => Sdf.Segment(p, new(80, 84), new(80, 102), 12), Color.White, Ink, outline);
+        c.FillOutlined(p => Sdf.Segment(p, new(46, 118), new(31, 98), 11.5f), Color.White, Ink, outline);
         return Ink;
     }
 
