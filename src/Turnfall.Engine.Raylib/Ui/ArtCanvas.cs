@@ -25,25 +25,41 @@ internal sealed class ArtCanvas
     public float TexelsPerUnit { get; }
 
     /// <summary>Paints a shape in a straight (not premultiplied) colour over what is there.</summary>
+    /// <remarks>Every distance used here changes by at most one unit per unit moved (unions, intersections and
+    /// offsets of exact distances keep that), so one sample at the centre of a block of texels tells whether the
+    /// whole block is outside or inside the shape; only blocks on the edge are sampled texel by texel.</remarks>
     public void Fill(Func<Vector2, float> sdf, Color color)
     {
+        const int block = 8;
         float inv = 1f / TexelsPerUnit;
-        for (int y = 0; y < Height; y++)
+        float reach = block * 0.7072f + 1f;
+        for (int by = 0; by < Height; by += block)
         {
-            for (int x = 0; x < Width; x++)
+            for (int bx = 0; bx < Width; bx += block)
             {
-                var p = new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv);
-                float coverage = Math.Clamp(0.5f - sdf(p) * TexelsPerUnit, 0, 1);
-                if (coverage <= 0) continue;
-                float a = color.A * coverage;
-                int i = (y * Width + x) * 4;
-                float keep = 1 - a;
-                _rgba[i] = color.R * a + _rgba[i] * keep;
-                _rgba[i + 1] = color.G * a + _rgba[i + 1] * keep;
-                _rgba[i + 2] = color.B * a + _rgba[i + 2] * keep;
-                _rgba[i + 3] = a + _rgba[i + 3] * keep;
+                int x1 = Math.Min(bx + block, Width), y1 = Math.Min(by + block, Height);
+                float centre = sdf(new Vector2((bx + x1) * 0.5f * inv, (by + y1) * 0.5f * inv)) * TexelsPerUnit;
+                if (centre > reach) continue;
+                bool inside = centre < -reach;
+                for (int y = by; y < y1; y++)
+                {
+                    for (int x = bx; x < x1; x++)
+                    {
+                        float coverage = inside ? 1f : Math.Clamp(0.5f - sdf(new Vector2((x + 0.5f) * inv, (y + 0.5f) * inv)) * TexelsPerUnit, 0, 1);
+                        if (coverage > 0) Blend((y * Width + x) * 4, color, color.A * coverage);
+                    }
+                }
             }
         }
+    }
+
+    private void Blend(int i, Color color, float a)
+    {
+        float keep = 1 - a;
+        _rgba[i] = color.R * a + _rgba[i] * keep;
+        _rgba[i + 1] = color.G * a + _rgba[i + 1] * keep;
+        _rgba[i + 2] = color.B * a + _rgba[i + 2] * keep;
+        _rgba[i + 3] = a + _rgba[i + 3] * keep;
     }
 
     /// <summary>Paints a shape with an outline of <paramref name="outline"/> art units around it.</summary>
@@ -53,25 +69,54 @@ internal sealed class ArtCanvas
         Fill(sdf, fill);
     }
 
-    /// <summary>Straight-alpha RGBA8 texels. Fully transparent texels take <paramref name="bleed"/>'s colour so that
-    /// filtering at the edges blends towards the edge colour rather than black.</summary>
-    public byte[] ToRgba8(Color bleed)
+    /// <summary>Straight-alpha RGBA8 texels followed by every smaller mipmap level down to 1 × 1 (each level half
+    /// the previous, rounded down, as the GL upload expects them). Levels are averaged in premultiplied form so
+    /// edges do not darken; fully transparent texels take <paramref name="bleed"/>'s colour so that filtering at
+    /// the edges blends towards the edge colour rather than black. Making the levels here avoids the GPU mipmap
+    /// pass, which costs far more than this on a software rasteriser.</summary>
+    public byte[] ToRgba8WithMipmaps(Color bleed, out int levels)
     {
-        var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < _rgba.Length; i += 4)
+        var chain = new List<(float[] Px, int W, int H)> { (_rgba, Width, Height) };
+        while (chain[^1].W > 1 || chain[^1].H > 1)
         {
-            float a = _rgba[i + 3];
-            float r = bleed.R, g = bleed.G, b = bleed.B;
-            if (a > 1e-4f)
+            var (src, sw, sh) = chain[^1];
+            int w = Math.Max(1, sw / 2), h = Math.Max(1, sh / 2);
+            var dst = new float[w * h * 4];
+            for (int y = 0; y < h; y++)
             {
-                r = _rgba[i] / a;
-                g = _rgba[i + 1] / a;
-                b = _rgba[i + 2] / a;
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        dst[(y * w + x) * 4 + k] = 0.25f * (src[(y0 * sw + x0) * 4 + k] + src[(y0 * sw + x1) * 4 + k]
+                            + src[(y1 * sw + x0) * 4 + k] + src[(y1 * sw + x1) * 4 + k]);
+                    }
+                }
             }
-            bytes[i] = To8(r);
-            bytes[i + 1] = To8(g);
-            bytes[i + 2] = To8(b);
-            bytes[i + 3] = To8(a);
+            chain.Add((dst, w, h));
+        }
+        levels = chain.Count;
+        var bytes = new byte[chain.Sum(l => l.W * l.H * 4)];
+        int o = 0;
+        foreach (var (px, _, _) in chain)
+        {
+            for (int i = 0; i < px.Length; i += 4, o += 4)
+            {
+                float a = px[i + 3];
+                float r = bleed.R, g = bleed.G, b = bleed.B;
+                if (a > 1e-4f)
+                {
+                    r = px[i] / a;
+                    g = px[i + 1] / a;
+                    b = px[i + 2] / a;
+                }
+                bytes[o] = To8(r);
+                bytes[o + 1] = To8(g);
+                bytes[o + 2] = To8(b);
+                bytes[o + 3] = To8(a);
+            }
         }
         return bytes;
     }

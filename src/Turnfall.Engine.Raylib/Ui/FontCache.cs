@@ -156,9 +156,10 @@ internal sealed partial class FontCache : IDisposable
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
+        // Printable ASCII and the few typographic marks interface strings use; every glyph costs load time at
+        // every size, so the set stays small.
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        list.AddRange([0xA9, 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]);
         return list.ToArray();
     }
 

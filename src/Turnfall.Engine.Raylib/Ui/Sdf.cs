@@ -53,10 +53,11 @@ internal static class Sdf
         return MathF.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1)) - half;
     }
 
-    /// <summary>Five-pointed star, first point straight up, with rounded tips of radius <paramref name="round"/>.</summary>
-    public static float Star(Vector2 p, Vector2 c, float outer, float innerRatio, float round)
+    /// <summary>Five-pointed star, first point straight up, with rounded tips of radius <paramref name="round"/>:
+    /// returns the distance function (the corners are worked out once).</summary>
+    public static Func<Vector2, float> Star(Vector2 c, float outer, float innerRatio, float round)
     {
-        Span<Vector2> v = stackalloc Vector2[10];
+        var v = new Vector2[10];
         float ro = outer - round, ri = outer * innerRatio - round * 0.5f;
         for (int i = 0; i < 10; i++)
         {
@@ -64,6 +65,6 @@ internal static class Sdf
             float r = i % 2 == 0 ? ro : ri;
             v[i] = c + r * new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
-        return Polygon(p, v) - round;
+        return p => Polygon(p, v) - round;
     }
 }

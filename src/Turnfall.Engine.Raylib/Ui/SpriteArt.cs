@@ -23,16 +23,18 @@ internal static class SpriteArt
     /// <summary>Whether there is art for <paramref name="name"/>.</summary>
     public static bool Has(string name) => Painter(name) is not null;
 
-    /// <summary>RGBA8 texels of the sprite at <see cref="TexelsPerUnit"/>, or null when there is no art for it.</summary>
-    public static byte[]? Paint(Sprite sprite, out int width, out int height)
+    /// <summary>RGBA8 texels of the sprite at <see cref="TexelsPerUnit"/> with its mipmap chain (see
+    /// <see cref="ArtCanvas.ToRgba8WithMipmaps"/>), or null when there is no art for it.</summary>
+    public static byte[]? Paint(Sprite sprite, out int width, out int height, out int levels)
     {
+        levels = 0;
         width = (int)MathF.Round(sprite.NativeSize.X * TexelsPerUnit);
         height = (int)MathF.Round(sprite.NativeSize.Y * TexelsPerUnit);
         var painter = Painter(sprite.Name);
         if (painter is null) return null;
         var canvas = new ArtCanvas(width, height, TexelsPerUnit);
         var bleed = painter(canvas, sprite.NativeSize);
-        return canvas.ToRgba8(bleed);
+        return canvas.ToRgba8WithMipmaps(bleed, out levels);
     }
 
     private static Func<ArtCanvas, Vector2, Color>? Painter(string name) => name switch
@@ -96,10 +98,10 @@ internal static class SpriteArt
     {
         var centre = new Vector2(size.X / 2, size.Y / 2 + 4);
         const float outer = 60, inner = 0.5f, round = 7, rim = 6;
-        c.Fill(p => Sdf.Star(p, centre, outer, inner, round), GoldDark);
-        c.Fill(p => Sdf.Star(p, centre, outer, inner, round) + rim, Gold);
-        c.Fill(p => MathF.Max(Sdf.Star(p, centre, outer, inner, round) + rim + 4, Sdf.Circle(p, centre + new Vector2(-18, -22), 30)),
-            GoldLight.WithAlpha(0.85f));
+        var star = Sdf.Star(centre, outer, inner, round);
+        c.Fill(star, GoldDark);
+        c.Fill(p => star(p) + rim, Gold);
+        c.Fill(p => MathF.Max(star(p) + rim + 4, Sdf.Circle(p, centre + new Vector2(-18, -22), 30)), GoldLight.WithAlpha(0.85f));
         return GoldDark;
     }
 
@@ -108,8 +110,9 @@ internal static class SpriteArt
         var centre = new Vector2(size.X / 2, size.Y / 2 + 4);
         const float outer = 56, inner = 0.5f, round = 7;
         var stroke = new Color(0.64f, 0.67f, 0.73f);
-        c.Fill(p => Sdf.Star(p, centre, outer, inner, round), new Color(0.16f, 0.18f, 0.24f, 0.35f));
-        c.Fill(p => MathF.Abs(Sdf.Star(p, centre, outer, inner, round)) - 4.5f, stroke);
+        var star = Sdf.Star(centre, outer, inner, round);
+        c.Fill(star, new Color(0.16f, 0.18f, 0.24f, 0.35f));
+        c.Fill(p => MathF.Abs(star(p)) - 4.5f, stroke);
         return stroke;
     }
 

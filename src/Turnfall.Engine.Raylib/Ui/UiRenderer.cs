@@ -38,7 +38,20 @@ public sealed class UiRenderer : IDisposable
     public void Load(string assetsRoot)
     {
         _fonts.SetDirectory(Path.Combine(assetsRoot, "fonts"));
-        foreach (var sprite in UiSprites.All) TextureFor(sprite);
+        // Painting is plain CPU work on separate buffers, so the sprites are painted in parallel; uploading
+        // needs the window's GL context and stays on this thread.
+        var painted = new (byte[]? Texels, int W, int H, int Levels)[UiSprites.All.Count];
+        Parallel.For(0, painted.Length, i =>
+        {
+            var texels = SpriteArt.Paint(UiSprites.All[i], out int w, out int h, out int levels);
+            painted[i] = (texels, w, h, levels);
+        });
+        for (int i = 0; i < painted.Length; i++)
+        {
+            var (texels, w, h, levels) = painted[i];
+            if (texels is null) _missingArt.Add(UiSprites.All[i].Name);
+            else _textures[UiSprites.All[i].Name] = Upload(texels, w, h, levels);
+        }
         _white = _textures[UiSprites.White];
         _loaded = true;
     }
@@ -149,26 +162,25 @@ public sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(sprite.Name, out var t)) return t;
         if (_missingArt.Contains(sprite.Name)) return null;
-        var texels = SpriteArt.Paint(sprite, out int w, out int h);
+        var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
         if (texels is null)
         {
             _missingArt.Add(sprite.Name);
             return null;
         }
-        t = Upload(texels, w, h);
+        t = Upload(texels, w, h, levels);
         _textures[sprite.Name] = t;
         return t;
     }
 
-    private static unsafe RlTexture Upload(byte[] texels, int width, int height)
+    private static unsafe RlTexture Upload(byte[] texels, int width, int height, int levels)
     {
         RlTexture texture;
         fixed (byte* p = texels)
         {
-            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             texture = Rl.LoadTextureFromImage(image);
         }
-        Rl.GenTextureMipmaps(ref texture);
         Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
         Rl.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
         return texture;

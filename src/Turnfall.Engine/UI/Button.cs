@@ -32,12 +32,6 @@ public class Button : Component, IPointerClickHandler
 
     private Graphic? _tinted;
 
-    public bool Interactable
-    {
-        get => interactable;
-        set => interactable = value;
-    }
-
     /// <summary>True when the button's own flag is set and no enabled canvas group above it turns interaction off.</summary>
     public bool IsInteractable()
     {

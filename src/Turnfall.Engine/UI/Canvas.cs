@@ -12,12 +12,6 @@ public class Canvas : Component
 {
     public int sortOrder;
 
-    public int SortOrder
-    {
-        get => sortOrder;
-        set => sortOrder = value;
-    }
-
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
 

@@ -18,10 +18,6 @@ public class CanvasGroup : Component
     /// <summary>Stop here: groups above this one do not apply to what is below it.</summary>
     public bool ignoreParentGroups;
 
-    /// <summary>The alpha, clamped to 0..1 (a tween may drive it).</summary>
-    public float Alpha
-    {
-        get => float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
-        set => alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-    }
+    /// <summary><see cref="alpha"/> clamped to 0..1 (not a number counts as 1), as drawing uses it.</summary>
+    public float ClampedAlpha => float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
 }

@@ -17,7 +17,8 @@ public abstract class Graphic : Component, IColorHolder
 
     internal Button? TintSource;
 
-    public Color Color
+    // Explicit, so that the designer field "color" has no public twin differing only in case.
+    Color IColorHolder.Color
     {
         get => color;
         set => color = value;
@@ -39,7 +40,7 @@ public abstract class Graphic : Component, IColorHolder
             {
                 var group = o.GetComponent<CanvasGroup>();
                 if (group is null || !group.Enabled) continue;
-                alpha *= group.Alpha;
+                alpha *= group.ClampedAlpha;
                 if (group.ignoreParentGroups) break;
             }
             return alpha;

@@ -25,16 +25,14 @@ public class Image : Graphic, IFillHolder
     /// <summary>Scales the nine-slice borders (corner size) relative to the sprite's native borders.</summary>
     public float cornerScale = 1f;
 
-    public Sprite? Sprite
-    {
-        get => sprite;
-        set => sprite = value;
-    }
+    /// <summary><see cref="fillAmount"/> clamped to 0..1 (not a number counts as 0).</summary>
+    public float ClampedFill => float.IsFinite(fillAmount) ? Math.Clamp(fillAmount, 0f, 1f) : 0f;
 
-    /// <summary>The fill fraction, clamped to 0..1 on write.</summary>
-    public float FillAmount
+    // Explicit, so that the designer field "fillAmount" has no public twin differing only in case. Tweens write
+    // through here; the value is clamped to 0..1.
+    float IFillHolder.FillAmount
     {
-        get => float.IsFinite(fillAmount) ? Math.Clamp(fillAmount, 0f, 1f) : 0f;
+        get => ClampedFill;
         set => fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
@@ -68,7 +66,7 @@ public class Image : Graphic, IFillHolder
         get
         {
             if (type != ImageType.Filled) return (0f, 1f);
-            float f = FillAmount;
+            float f = ClampedFill;
             return fillOrigin == FillOrigin.Left ? (0f, f) : (1f - f, 1f);
         }
     }

@@ -27,7 +27,7 @@ public class CanvasGroupTests
         Assert.Equal(0.5f, label.GroupAlpha, 5);
         inner.Enabled = false;
         Assert.Equal(0.5f, label.GroupAlpha, 5);
-        outer.Alpha = 3f;
+        outer.alpha = 3f;
         Assert.Equal(1f, label.GroupAlpha, 5);
     }
 
