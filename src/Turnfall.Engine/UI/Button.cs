@@ -74,7 +74,15 @@ public class Button : Component, IPointerClickHandler
 
     void IPointerClickHandler.OnPointerClick(PointerEvent e) => Press();
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnable() => AttachTint();
+
+    // Code that adds the button before its graphic gets the tint from the first frame on.
+    protected internal override void OnFirstFrame()
+    {
+        if (_tinted is null) AttachTint();
+    }
+
+    private void AttachTint()
     {
         targetGraphic ??= GetComponent<Graphic>();
         _tinted = targetGraphic;

@@ -1,7 +1,10 @@
 namespace Turnfall.Engine.UI;
 
-/// <summary>Interface pointer handler, called in frame phase 5 on an active, enabled component. The pointer went down and then up on the same handler object. Events bubble
-/// from the graphic hit to the nearest object with a component that handles them.</summary>
+/// <summary>
+/// The pointer went down and then up on the same click handler object.
+/// Called in frame phase 5 on active, enabled components; the event bubbles from the graphic hit to the nearest
+/// object that has a handler for it (see <see cref="UiEventSystem"/>).
+/// </summary>
 public interface IPointerClickHandler
 {
     void OnPointerClick(PointerEvent e);

@@ -1,7 +1,10 @@
 namespace Turnfall.Engine.UI;
 
-/// <summary>Interface pointer handler, called in frame phase 5 on an active, enabled component. The pointer moved onto this object's graphic or a child's. Events bubble
-/// from the graphic hit to the nearest object with a component that handles them.</summary>
+/// <summary>
+/// The pointer moved onto this object's graphic or a child's.
+/// Called in frame phase 5 on active, enabled components; the event bubbles from the graphic hit to the nearest
+/// object that has a handler for it (see <see cref="UiEventSystem"/>).
+/// </summary>
 public interface IPointerEnterHandler
 {
     void OnPointerEnter(PointerEvent e);
