@@ -68,14 +68,14 @@ public sealed class Ball : Component, IContactHandler
     {
         if (isActive) return;
         if (other == null || other.SceneObject.GetComponent<Ball>() is null) return;
-        if (rb != null) rb.IsKinematic = false;
+        if (rb != null) rb.isKinematic = false;
         isActive = true;
         Init();
     }
 
     private void Block_OnRotateBlock(Block block, float rotateDuration)
     {
-        if (rb != null) rb.WakeUp();
+        if (rb != null) rb.Wake();
     }
 
     /// <summary>A display colour for a colour tag (for interface badges).</summary>

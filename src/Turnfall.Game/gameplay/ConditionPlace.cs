@@ -21,7 +21,7 @@ public sealed class ConditionPlace : Component, ITriggerHandler
         if (ball is null) return;
         if (ball.Rb != null) ball.Rb.UnlockAll();
         OnAcceptBall?.Invoke(ball);
-        if (ball.SphereCollider != null) ball.SphereCollider.Radius *= colliderScaleMultiplier;
+        if (ball.SphereCollider != null) ball.SphereCollider.radius *= colliderScaleMultiplier;
     }
 
     public sealed class ConditionInfo

@@ -32,7 +32,7 @@ public sealed class SceneButton : Component, IColliderPointerHandler
         foreach (var r in matRenderers) if (r != null) r.SetColorOverride("color", Ball.TagColor(colorType));
     }
 
-    public void OnColliderPointerDown() { }
+    public void OnColliderPointerDown(RaycastHit hit) { }
 
     public void OnColliderPointerHeld()
     {

@@ -34,7 +34,9 @@ public class BaseLevel : Component
 
     public LevelState CurrentState { get; private set; } = LevelState.None;
 
+#pragma warning disable IDE1006 // the game's own name for this derived flag
     public bool isStep => mainLevel != null;
+#pragma warning restore IDE1006
 
     public bool IsLevelEnded => CurrentState is LevelState.Lose or LevelState.Win;
 

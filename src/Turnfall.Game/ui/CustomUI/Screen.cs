@@ -10,7 +10,9 @@ public class Screen : View
     public ScreenType currentScreenType;
 
     /// <summary>Older key of <see cref="currentScreenType"/>, still read.</summary>
+#pragma warning disable IDE1006 // the key older screen data was written under
     public ScreenType screenType
+#pragma warning restore IDE1006
     {
         get => currentScreenType;
         set => currentScreenType = value;

@@ -31,13 +31,13 @@ public sealed class GameScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        restartButton?.AddListener(OnRestartClick);
+        restartButton?.onClick.AddListener(OnRestartClick);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        restartButton?.RemoveListener(OnRestartClick);
+        restartButton?.onClick.RemoveListener(OnRestartClick);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)

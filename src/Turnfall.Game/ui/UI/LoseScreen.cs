@@ -15,13 +15,13 @@ public sealed class LoseScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        restartButton?.AddListener(OnRestartClick);
+        restartButton?.onClick.AddListener(OnRestartClick);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        restartButton?.RemoveListener(OnRestartClick);
+        restartButton?.onClick.RemoveListener(OnRestartClick);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)

@@ -12,9 +12,9 @@ public sealed class UIBallsButtonView : Component, IPointerEnterHandler, IPointe
 
     public Button? Button => button;
 
-    protected override void OnCreate() => button?.AddListener(OnButtonClick);
+    protected override void OnCreate() => button?.onClick.AddListener(OnButtonClick);
 
-    protected override void OnDestroyed() => button?.RemoveListener(OnButtonClick);
+    protected override void OnDestroyed() => button?.onClick.RemoveListener(OnButtonClick);
 
     private void OnButtonClick()
     {

@@ -52,7 +52,7 @@ public sealed class UIProgressView : Component
             var image = star.GetComponent<Image>();
             if (image is not null) progressInfos.Add(new ProgressInfo(p, image));
         }
-        if (progressImage is not null) progressImage.FillAmount = 0;
+        if (progressImage is not null) progressImage.fillAmount = 0;
     }
 
     public void Show()
@@ -73,7 +73,7 @@ public sealed class UIProgressView : Component
         for (int i = 0; i < progressInfos.Count; i++)
         {
             var info = progressInfos[i];
-            if (!(info.progress < progressImage.FillAmount)) continue;
+            if (!(info.progress < progressImage.fillAmount)) continue;
             if (starActiveSprite is not null) info.starImage.sprite = starActiveSprite;
             if (starReachParticle is not null)
             {

@@ -11,9 +11,9 @@ public sealed class UIWinButtonView : Component
     public TavoAnimation? showAnimation;
     public Button? winButton;
 
-    protected override void OnCreate() => winButton?.AddListener(OnWinButtonClick);
+    protected override void OnCreate() => winButton?.onClick.AddListener(OnWinButtonClick);
 
-    protected override void OnDestroyed() => winButton?.RemoveListener(OnWinButtonClick);
+    protected override void OnDestroyed() => winButton?.onClick.RemoveListener(OnWinButtonClick);
 
     public void Show()
     {

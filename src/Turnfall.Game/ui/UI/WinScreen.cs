@@ -16,13 +16,13 @@ public sealed class WinScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        continueButton?.AddListener(OnContinueClick);
+        continueButton?.onClick.AddListener(OnContinueClick);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        continueButton?.RemoveListener(OnContinueClick);
+        continueButton?.onClick.RemoveListener(OnContinueClick);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)

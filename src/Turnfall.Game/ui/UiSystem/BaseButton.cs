@@ -27,9 +27,9 @@ public class BaseButton : Component, IPointerDownHandler, IPointerUpHandler
         initScale = Transform.LocalScale;
     }
 
-    public void SetOnClick(Action action) => button?.AddListener(action);
+    public void SetOnClick(Action action) => button?.onClick.AddListener(action);
 
-    public void RemoveOnClick(Action action) => button?.RemoveListener(action);
+    public void RemoveOnClick(Action action) => button?.onClick.RemoveListener(action);
 
     public void OnPointerDown(PointerEvent e)
     {
