@@ -8,6 +8,7 @@ namespace Turnfall.Game.App;
 public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>, new()
 {
     private static T? cachedInstance;
+    private static bool _resetRegistered;
 
     protected static string FileName => typeof(T).Name;
 
@@ -44,6 +45,11 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>, n
 
     private static T? Load()
     {
+        if (!_resetRegistered)
+        {
+            _resetRegistered = true;
+            GameStatics.Register(ResetCache);
+        }
         var runtime = GameServices.RuntimeOrNull;
         if (runtime is null) return null;
         return runtime.Assets.TryGet(typeof(T), FileName, out var found) ? found as T : null;

@@ -9,10 +9,20 @@ namespace Turnfall.Game.App;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
+    private static bool _resetRegistered;
+
     public static T? Instance { get; private set; }
 
     /// <summary>Registers this manager. A manager that overrides the hook calls the base first.</summary>
-    protected override void OnCreate() => Instance = (T)this;
+    protected override void OnCreate()
+    {
+        if (!_resetRegistered)
+        {
+            _resetRegistered = true;
+            GameStatics.Register(ResetInstance);
+        }
+        Instance = (T)this;
+    }
 
     /// <summary>Forgets the registered instance (a new game in the same process, e.g. in tests).</summary>
     internal static void ResetInstance() => Instance = null;
