@@ -1,0 +1,13 @@
+using Turnfall.Engine.Scene;
+
+namespace Turnfall.Engine.Hosting;
+
+/// <summary>
+/// What "idle" means for <c>wait-until-idle</c>: a test on the runtime between frames and a description that
+/// failure messages quote. The game sets its own (no tweens running, every ball at rest, no screen changing).
+/// </summary>
+public sealed record IdleCondition(string Description, Func<GameRuntime, bool> IsIdle)
+{
+    /// <summary>Idle at once: for hosts whose game has not said what busy means.</summary>
+    public static readonly IdleCondition Always = new("always idle (no idle condition was set)", static _ => true);
+}
