@@ -124,6 +124,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
             bool last = closing || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
             if (last && run.FinalScreenshot is { } final) _captures.Add(final);
             DrawFrame(runtime, ref error);
+            run.FrameShown?.Invoke();
             if (last) break;
         }
         return new WindowRunResult(frames, error);

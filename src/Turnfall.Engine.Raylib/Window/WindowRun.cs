@@ -16,4 +16,7 @@ public sealed record WindowRun
 
     /// <summary>What the script's <c>wait-until-idle</c> waits for.</summary>
     public IdleCondition Idle { get; init; } = IdleCondition.Always;
+
+    /// <summary>Called after each frame has been shown (benchmarks time the loop with it).</summary>
+    public Action? FrameShown { get; init; }
 }
