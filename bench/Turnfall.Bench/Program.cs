@@ -1,20 +1,26 @@
 using Turnfall.Bench.Drawing;
+using Turnfall.Bench.FrameLoop;
 
 namespace Turnfall.Bench;
 
-/// <summary>Benchmark cases by name: <c>dotnet run --project bench/Turnfall.Bench -c Release -- CASE [options]</c>.</summary>
+/// <summary>Runs one benchmark case, named by the first argument; the rest of the arguments go to the case.</summary>
 public static class Program
 {
+    private static readonly (string Name, string Summary, Func<string[], int> Run)[] Cases =
+    {
+        ("frame", "headless frame loop: 1,000 per-frame hooks, 500 tweens, 100 streams", FrameLoopBenchmark.Run),
+        ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
+    };
+
     public static int Main(string[] args)
     {
-        string name = args.Length > 0 ? args[0] : "";
-        string[] rest = args.Length > 1 ? args[1..] : [];
-        switch (name)
-        {
-            case "drawing": return DrawingBenchmark.Run(rest);
-            default:
-                Console.Error.WriteLine("usage: Turnfall.Bench CASE [options]; cases: drawing");
-                return 2;
-        }
+        string? name = args.Length > 0 ? args[0] : null;
+        foreach (var c in Cases)
+            if (c.Name == name) return c.Run(args[1..]);
+
+        Console.Error.WriteLine(name is null ? "error: no benchmark case given" : $"error: unknown benchmark case '{name}'");
+        Console.Error.WriteLine("usage: Turnfall.Bench <case> [options]   (each case takes --help)");
+        foreach (var c in Cases) Console.Error.WriteLine($"  {c.Name,-10} {c.Summary}");
+        return 2;
     }
 }

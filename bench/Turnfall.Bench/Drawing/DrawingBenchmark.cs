@@ -16,6 +16,8 @@ namespace Turnfall.Bench.Drawing;
 /// </summary>
 public static class DrawingBenchmark
 {
+    private const string Usage = "usage: drawing [--frames N (>0, default 600)] [--warmup N (default 120)] [--json] [--screenshots DIR]";
+
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 120;
@@ -25,12 +27,15 @@ public static class DrawingBenchmark
         {
             switch (args[i])
             {
+                case "--help":
+                    Console.WriteLine(Usage);
+                    return 0;
                 case "--json": json = true; break;
                 case "--screenshots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0: i++; break;
                 case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out warmup): i++; break;
                 default:
-                    Console.Error.WriteLine($"drawing: unexpected '{args[i]}'; usage: drawing [--frames N (>0)] [--warmup N] [--json] [--screenshots DIR]");
+                    Console.Error.WriteLine($"drawing: unexpected '{args[i]}'; {Usage}");
                     return 2;
             }
         }

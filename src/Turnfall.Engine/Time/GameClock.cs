@@ -22,6 +22,11 @@ public sealed class GameClock
     private long _gameTicks;
     private double _gameTickCarry;
     private long _stepsDone;
+    // Where the fixed-rate schedule counts from: reset by a measured frame, so fixed frames after it are whole
+    // 1/rate frames from there instead of a catch-up to (or a step back onto) the schedule from time 0.
+    private long _fixedAnchorFrame;
+    private long _fixedAnchorTicks;
+    private int _fixedAnchorRate = StepRate;
 
     public LoopFrameProvider Frames { get; } = new();
 
@@ -67,14 +72,23 @@ public sealed class GameClock
         realSeconds = Math.Clamp(double.IsFinite(realSeconds) ? realSeconds : 0, 0, MaxFrameSeconds);
         long realDelta = SecondsToTicks(realSeconds);
         BeginFrameTicks(realDelta);
+        _fixedAnchorFrame = FrameCount;
+        _fixedAnchorTicks = _realTicks;
     }
 
     /// <summary>Begins frame number <c>FrameCount + 1</c> of a fixed-rate run (the headless host): the real time
-    /// at frame k is exactly ceil(k / rate) seconds in ticks, so every frame carries one physics step at 60 Hz.</summary>
+    /// at frame k is exactly ceil(k / rate) seconds in ticks, so every frame carries one physics step at 60 Hz.
+    /// (Counted from the last measured frame or change of rate, if any.)</summary>
     public void BeginFixedFrame(int framesPerSecond = StepRate)
     {
-        long k = FrameCount + 1;
-        long target = CeilDiv(k * TimeSpan.TicksPerSecond, framesPerSecond);
+        if (framesPerSecond != _fixedAnchorRate)
+        {
+            _fixedAnchorRate = framesPerSecond;
+            _fixedAnchorFrame = FrameCount;
+            _fixedAnchorTicks = _realTicks;
+        }
+        long k = FrameCount + 1 - _fixedAnchorFrame;
+        long target = _fixedAnchorTicks + CeilDiv(k * TimeSpan.TicksPerSecond, framesPerSecond);
         BeginFrameTicks(target - _realTicks);
     }
 

@@ -1,13 +1,382 @@
+using System.Numerics;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Tweening;
 
-/// <summary>The tweening package's scheduler (frame phase 8). Placeholder until the package lands.</summary>
+/// <summary>
+/// The tweening package of one <see cref="GameRuntime"/> (reached as <c>runtime.Tweens</c>): tweens of
+/// transforms, colours, fill amounts and plain numbers, sequences of them, and delayed calls.
+/// <para><b>Timing.</b> Everything advances in frame phase 8, after per-frame hooks, streams and timers, by
+/// the frame's game time (scaled; 0 while paused) or, for tweens set to real time, by its real time. A tween
+/// started during a frame first moves in that frame's phase 8 by the whole frame's delta, so a tween started
+/// between frames has run exactly k/60 s after k fixed frames. Nothing ever moves or fires inside the call that
+/// starts it: a duration of 0 lands on the next update, and so does a delayed call of 0 s. A tween started by a
+/// callback during phase 8 first moves in the next frame.</para>
+/// <para><b>Start values</b> are read when a tween first moves (after its delay), not when it is created.</para>
+/// <para><b>Ending.</b> A tween completes once (its completion callback runs at most once) and is then
+/// recycled. <see cref="Kill"/> and <see cref="KillTarget"/> stop tweens where they are without completing
+/// them. A tween stops silently, without completing, when its target, its tag or its link is a scene object,
+/// component or transform that has been destroyed.</para>
+/// <para><b>Cost.</b> Nodes are pooled: running tweens allocate nothing per frame; creating one allocates
+/// only the callbacks the caller passes (and a node when the pool is empty).</para>
+/// Main thread only. Callbacks may start, kill and complete tweens; an exception thrown by a callback is
+/// reported through <see cref="GameRuntime.ReportError"/> (an update callback that throws also stops its tween).
+/// </summary>
 public sealed class TweenEngine
 {
     private readonly GameRuntime _runtime;
+    private readonly List<TweenNode> _active = new();
+    private readonly List<TweenNode> _pending = new();
+    private readonly Stack<TweenNode> _pool = new();
 
     internal TweenEngine(GameRuntime runtime) => _runtime = runtime;
 
-    internal void Update(float gameDelta, float realDelta) { _ = _runtime; _ = gameDelta; _ = realDelta; }
+    /// <summary>Outermost tweens and sequences not yet finished (running, waiting for their delay, or waiting
+    /// for their first update).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var node in _active) if (IsLiveRoot(node)) n++;
+            foreach (var node in _pending) if (IsLiveRoot(node)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Nodes kept for reuse (for allocation checks).</summary>
+    internal int PooledCount => _pool.Count;
+
+    // ---------------------------------------------------------------- transforms
+
+    /// <summary>Tweens the world position of <paramref name="target"/> to <paramref name="to"/> (metres) over
+    /// <paramref name="duration"/> seconds.</summary>
+    public Tween MoveTo(Transform target, Vector3 to, float duration) =>
+        Single(TweenProperty.Position, target, duration, new Vector4(to, 0));
+
+    /// <summary>Tweens the local position of <paramref name="target"/> (metres, or canvas units for a rect
+    /// transform's local offset).</summary>
+    public Tween MoveLocalTo(Transform target, Vector3 to, float duration) =>
+        Single(TweenProperty.LocalPosition, target, duration, new Vector4(to, 0));
+
+    /// <summary>Tweens the world rotation of <paramref name="target"/> to <paramref name="to"/>, turning the
+    /// shortest way (spherical interpolation).</summary>
+    public Tween RotateTo(Transform target, Quaternion to, float duration)
+    {
+        var t = Single(TweenProperty.Rotation, target, duration, default);
+        t.Node!.RotationTo = Quaternion.Normalize(to);
+        return t;
+    }
+
+    /// <summary>Tweens the local rotation of <paramref name="target"/>, turning the shortest way.</summary>
+    public Tween RotateLocalTo(Transform target, Quaternion to, float duration)
+    {
+        var t = Single(TweenProperty.LocalRotation, target, duration, default);
+        t.Node!.RotationTo = Quaternion.Normalize(to);
+        return t;
+    }
+
+    /// <summary>Tweens the local Euler angles of <paramref name="target"/> (degrees) angle by angle from their
+    /// current values (as <see cref="Transform.LocalEulerAngles"/> reports them, 0..360) to
+    /// <paramref name="toDegrees"/>. Unlike <see cref="RotateLocalTo"/> this does not take the shortest way:
+    /// 0 → 360 about one axis is a whole turn.</summary>
+    public Tween LocalEulerTo(Transform target, Vector3 toDegrees, float duration) =>
+        Single(TweenProperty.LocalEulerAngles, target, duration, new Vector4(toDegrees, 0));
+
+    /// <summary>Tweens the local scale of <paramref name="target"/>.</summary>
+    public Tween ScaleTo(Transform target, Vector3 to, float duration) =>
+        Single(TweenProperty.LocalScale, target, duration, new Vector4(to, 0));
+
+    // ---------------------------------------------------------------- colours, fills, numbers
+
+    /// <summary>Tweens all four channels of the colour of <paramref name="target"/>.</summary>
+    public Tween ColorTo(IColorHolder target, Color to, float duration) =>
+        Single(TweenProperty.Color, target, duration, to.ToVector4());
+
+    /// <summary>Tweens only the alpha (0..1) of <paramref name="target"/>'s colour; red, green and blue are read
+    /// afresh on every step, so a colour tween may run beside it.</summary>
+    public Tween FadeTo(IColorHolder target, float alpha, float duration) =>
+        Single(TweenProperty.Alpha, target, duration, new Vector4(alpha, 0, 0, 0));
+
+    /// <summary>Tweens the fill amount (0..1) of <paramref name="target"/>.</summary>
+    public Tween FillTo(IFillHolder target, float to, float duration) =>
+        Single(TweenProperty.Fill, target, duration, new Vector4(to, 0, 0, 0));
+
+    /// <summary>Tweens a float read through <paramref name="getter"/> (when the tween starts) and written
+    /// through <paramref name="setter"/>. Give it a link (<see cref="Tween.SetLink"/>) to stop with an object.</summary>
+    public Tween FloatTo(Func<float> getter, Action<float> setter, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Single(TweenProperty.FloatAccessor, null, duration, new Vector4(to, 0, 0, 0));
+        t.Node!.FloatGetter = getter;
+        t.Node.FloatSetter = setter;
+        return t;
+    }
+
+    /// <summary>Tweens an integer read through <paramref name="getter"/> and written through
+    /// <paramref name="setter"/>; each step writes the eased value rounded to the nearest integer.</summary>
+    public Tween IntTo(Func<int> getter, Action<int> setter, int to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Single(TweenProperty.IntAccessor, null, duration, new Vector4(to, 0, 0, 0));
+        t.Node!.IntGetter = getter;
+        t.Node.IntSetter = setter;
+        return t;
+    }
+
+    /// <summary>Runs a float from <paramref name="from"/> to <paramref name="to"/>, handing every step's value to
+    /// <paramref name="onValue"/>.</summary>
+    public Tween Float(float from, float to, float duration, Action<float> onValue)
+    {
+        ArgumentNullException.ThrowIfNull(onValue);
+        var t = Single(TweenProperty.FloatCallback, null, duration, new Vector4(to, 0, 0, 0));
+        t.Node!.From = new Vector4(from, 0, 0, 0);
+        t.Node.HasFrom = true;
+        t.Node.FloatSetter = onValue;
+        return t;
+    }
+
+    /// <summary>Runs an integer from <paramref name="from"/> to <paramref name="to"/> (eased, rounded to the
+    /// nearest integer), handing every step's value to <paramref name="onValue"/>.</summary>
+    public Tween Int(int from, int to, float duration, Action<int> onValue)
+    {
+        ArgumentNullException.ThrowIfNull(onValue);
+        var t = Single(TweenProperty.IntCallback, null, duration, new Vector4(to, 0, 0, 0));
+        t.Node!.From = new Vector4(from, 0, 0, 0);
+        t.Node.HasFrom = true;
+        t.Node.IntSetter = onValue;
+        return t;
+    }
+
+    // ---------------------------------------------------------------- sequences and delayed calls
+
+    /// <summary>Starts an empty sequence; fill it with <see cref="Sequence.Append"/> and friends before the next
+    /// tween update (a sequence that has started takes no more items).</summary>
+    public Sequence Sequence()
+    {
+        var node = Rent();
+        node.IsSequence = true;
+        _pending.Add(node);
+        return new Sequence(node);
+    }
+
+    /// <summary>Runs <paramref name="callback"/> once, <paramref name="delay"/> seconds of game time from now (an
+    /// empty sequence with that start delay and the callback as its completion). It never runs inside this call:
+    /// a delay of 0 fires on the next tween update. Kill it through its tag or handle to cancel it.</summary>
+    public Sequence DelayedCall(float delay, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Sequence().SetDelay(delay).OnComplete(callback);
+    }
+
+    // ---------------------------------------------------------------- control
+
+    /// <summary>Stops, without completing, every tween and sequence tagged with <paramref name="tag"/> (a sequence
+    /// also when a tween inside it carries the tag). Engine objects and transforms match by identity, other
+    /// tags by <see cref="object.Equals(object)"/>. Returns how many outermost tweens were stopped.</summary>
+    public int Kill(object tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        return KillMatching(tag, byTarget: false);
+    }
+
+    /// <summary>Stops, without completing, every tween that animates <paramref name="target"/> (a transform, a
+    /// colour or fill holder) or is linked to it (a scene object also matches the tweens of its transform), and
+    /// every sequence holding one. Returns how many outermost tweens were stopped.</summary>
+    public int KillTarget(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return KillMatching(target, byTarget: true);
+    }
+
+    /// <summary>Stops every tween without completing it.</summary>
+    public void KillAll()
+    {
+        foreach (var n in _active) if (n.Parent is null) n.Killed = true;
+        foreach (var n in _pending) if (n.Parent is null) n.Killed = true;
+    }
+
+    /// <summary>Puts every tween tagged with <paramref name="tag"/> at its end inside this call: values land on
+    /// their end, callbacks passed on the way and completion callbacks run. An endless tween cannot end: it is
+    /// stopped where it is without completing. Returns how many outermost tweens were ended.</summary>
+    public int Complete(object tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        int count = 0;
+        // Completion callbacks may start tweens (into _pending) or kill others; index loops see both safely.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? _active : _pending;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var n = list[i];
+                if (!IsLiveRoot(n) || !n.Matches(tag, byTarget: false)) continue;
+                count++;
+                CompleteNow(n);
+            }
+        }
+        return count;
+    }
+
+    /// <summary>True when a live tween carries <paramref name="tagOrTarget"/> as its tag or animates it.</summary>
+    public bool IsTweening(object tagOrTarget)
+    {
+        ArgumentNullException.ThrowIfNull(tagOrTarget);
+        foreach (var n in _active)
+            if (IsLiveRoot(n) && (n.Matches(tagOrTarget, false) || n.Matches(tagOrTarget, true))) return true;
+        foreach (var n in _pending)
+            if (IsLiveRoot(n) && (n.Matches(tagOrTarget, false) || n.Matches(tagOrTarget, true))) return true;
+        return false;
+    }
+
+    /// <summary>Frame phase 8: advances every running tween by the frame's game or real time (seconds).</summary>
+    internal void Update(float gameDelta, float realDelta)
+    {
+        // Rounding to whole ticks recovers the clock's exact tick deltas from the float seconds it hands over.
+        long game = ToTicks(Math.Max(0, gameDelta));
+        long real = ToTicks(Math.Max(0, realDelta));
+
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var n = _pending[i];
+            if (n.Parent is not null || n.Pooled) continue;      // joined a sequence: its parent drives it
+            if (n.Killed || n.Completed) Recycle(n);
+            else _active.Add(n);
+        }
+        _pending.Clear();
+
+        // Tweens started by callbacks below go to _pending and first move next frame; _active does not grow here.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var n = _active[i];
+            if (n.Parent is not null || n.Killed || n.Completed) continue;
+            if (n.LinkDestroyed())
+            {
+                n.Killed = true;
+                continue;
+            }
+            n.Elapsed = TweenNode.SatAdd(n.Elapsed, n.RealTime ? real : game);
+            n.GoTo(n.Elapsed);
+        }
+
+        int write = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var n = _active[i];
+            if (n.Parent is not null || n.Pooled) continue;
+            if (n.Killed || n.Completed)
+            {
+                Recycle(n);
+                continue;
+            }
+            _active[write++] = n;
+        }
+        _active.RemoveRange(write, _active.Count - write);
+    }
+
+    // ---------------------------------------------------------------- internals
+
+    internal static long ToTicks(float seconds) => (long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond);
+
+    internal static long CheckedTicks(float seconds, string paramName)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0)
+            throw new ArgumentOutOfRangeException(paramName, seconds, "must be a finite number of seconds ≥ 0");
+        return ToTicks(seconds);
+    }
+
+    /// <summary>Runs a callback of <paramref name="node"/>; an exception is reported and, with
+    /// <paramref name="killOnError"/>, stops the outermost tween. Returns false when it threw.</summary>
+    internal bool Invoke(Action action, TweenNode node, string what, bool killOnError)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _runtime.ReportError($"{what} of a tween{Describe(node)}", ex);
+            if (killOnError) node.Root.Killed = true;
+            return false;
+        }
+    }
+
+    /// <summary>Reports a failure while reading or writing a tween's value and stops its outermost tween.</summary>
+    internal void Fail(TweenNode node, string what, Exception ex)
+    {
+        _runtime.ReportError($"{what} of a tween{Describe(node)}", ex);
+        node.Root.Killed = true;
+    }
+
+    private static string Describe(TweenNode node)
+    {
+        var tag = node.Root.Tag ?? node.Tag;
+        return tag is null ? "" : $" tagged '{tag}'";
+    }
+
+    internal TweenNode Rent()
+    {
+        var node = _pool.Count > 0 ? _pool.Pop() : new TweenNode(this);
+        node.Pooled = false;
+        return node;
+    }
+
+    private Tween Single(TweenProperty property, object? target, float duration, Vector4 to)
+    {
+        long ticks = CheckedTicks(duration, nameof(duration));
+        if (target is null && property is not (TweenProperty.FloatAccessor or TweenProperty.IntAccessor
+                or TweenProperty.FloatCallback or TweenProperty.IntCallback))
+            throw new ArgumentNullException(nameof(target));
+        var node = Rent();
+        node.Property = property;
+        node.Target = target;
+        node.TargetLink = LinkOf(target);
+        node.DurationTicks = ticks;
+        node.To = to;
+        _pending.Add(node);
+        return new Tween(node);
+    }
+
+    /// <summary>The engine object whose destruction stops a tween of (or tagged with) <paramref name="o"/>.</summary>
+    internal static EngineObject? LinkOf(object? o) => o switch
+    {
+        EngineObject e => e,
+        Transform t => t.SceneObject,
+        _ => null,
+    };
+
+    private static bool IsLiveRoot(TweenNode n) => n.Parent is null && !n.Pooled && !n.Killed && !n.Completed;
+
+    private int KillMatching(object key, bool byTarget)
+    {
+        int count = 0;
+        foreach (var n in _active)
+            if (IsLiveRoot(n) && n.Matches(key, byTarget)) { n.Killed = true; count++; }
+        foreach (var n in _pending)
+            if (IsLiveRoot(n) && n.Matches(key, byTarget)) { n.Killed = true; count++; }
+        return count;
+    }
+
+    internal static void CompleteNow(TweenNode root)
+    {
+        if (root.Loops < 0)
+        {
+            root.Killed = true;
+            return;
+        }
+        root.Elapsed = root.TotalTicks;
+        root.GoTo(root.Elapsed);
+    }
+
+    private void Recycle(TweenNode node)
+    {
+        for (int i = 0; i < node.Items.Count; i++)
+            if (node.Items[i].Child is { } child) Recycle(child);
+        node.Reset();
+        node.Pooled = true;
+        _pool.Push(node);
+    }
 }
