@@ -14,7 +14,7 @@ public sealed class ShowcaseScene
     public ShowcaseController Controller { get; }
 
     /// <summary>Idle when nothing in the showcase is moving.</summary>
-    public IdleCondition Idle { get; } = IdleCondition.Always;
+    public IdleCondition Idle { get; } = IdleCondition.NoTweens;
 
     public static ShowcaseScene Build(GameRuntime runtime)
     {

@@ -15,7 +15,7 @@ public sealed record WindowRun
     public Script? Script { get; init; }
 
     /// <summary>What the script's <c>wait-until-idle</c> waits for.</summary>
-    public IdleCondition Idle { get; init; } = IdleCondition.Always;
+    public IdleCondition Idle { get; init; } = IdleCondition.NoTweens;
 
     /// <summary>Called after each frame has been shown (benchmarks time the loop with it).</summary>
     public Action? FrameShown { get; init; }

@@ -35,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
     public CanvasViewport Viewport => CanvasViewport.Fit(WindowSize, Runtime.CanvasSize);
 
     /// <summary>What <c>wait-until-idle</c> and <see cref="WaitUntilIdle"/> wait for.</summary>
-    public IdleCondition Idle { get; set; } = IdleCondition.Always;
+    public IdleCondition Idle { get; set; } = IdleCondition.NoTweens;
 
     /// <summary>Frames run so far (the runtime's frame count).</summary>
     public long FrameCount => Runtime.Clock.FrameCount;

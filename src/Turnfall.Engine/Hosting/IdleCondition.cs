@@ -8,6 +8,9 @@ namespace Turnfall.Engine.Hosting;
 /// </summary>
 public sealed record IdleCondition(string Description, Func<GameRuntime, bool> IsIdle)
 {
-    /// <summary>Idle at once: for hosts whose game has not said what busy means.</summary>
-    public static readonly IdleCondition Always = new("always idle (no idle condition was set)", static _ => true);
+    /// <summary>Idle at once.</summary>
+    public static readonly IdleCondition Always = new("always idle", static _ => true);
+
+    /// <summary>The default: no tween, sequence or delayed call is running or waiting.</summary>
+    public static readonly IdleCondition NoTweens = new("no tween or delayed call running", static r => r.Tweens.ActiveCount == 0);
 }

@@ -37,7 +37,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>What <c>wait-until-idle</c> waits for; read each time it is checked.</summary>
-    public IdleCondition Idle { get; set; } = IdleCondition.Always;
+    public IdleCondition Idle { get; set; } = IdleCondition.NoTweens;
 
     /// <summary>Every command has been carried out (the frame of the last one may still have to run).</summary>
     public bool IsFinished => _next >= _script.Commands.Count && _waitLeft == 0 && _idleWait is null && _tapUp is null;

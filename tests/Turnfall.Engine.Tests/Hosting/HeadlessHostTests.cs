@@ -112,6 +112,19 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void By_default_wait_until_idle_waits_for_running_tweens_to_finish()
+    {
+        using var host = new HeadlessHost();
+        float value = 0;
+        host.Runtime.Tweens.Float(0, 1, 0.5f, v => value = v);
+
+        host.WaitUntilIdle();
+
+        Assert.Equal(1f, value);
+        Assert.InRange(host.FrameCount, 30, 32);
+    }
+
+    [Fact]
     public void Run_until_counts_frames_and_fails_with_what_was_waited_for()
     {
         using var host = new HeadlessHost();
