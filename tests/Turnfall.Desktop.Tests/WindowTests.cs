@@ -127,6 +127,39 @@ public sealed class WindowTests : IDisposable
         AssertColourNear(ShowcaseLayout.ButtonClickedColour, b.Mean(x, y, w, h), 30, "the button after the click");
     }
 
+    [DisplayFact]
+    public void F11_switches_to_borderless_fullscreen_at_the_screen_size_and_back_to_the_window_size()
+    {
+        string full = FileIn("full.png"), back = FileIn("back.png");
+        string script = WriteScript($"wait 3\nkey F11\nwait 5\nscreenshot {full}\nkey F11\nwait 5\nscreenshot {back}\nquit\n");
+
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "600");
+
+        Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+        var a = PngImage.Load(full);
+        if (DisplayServer.PrivateScreenSize is { } screen) Assert.Equal(screen, (a.Width, a.Height));
+        else Assert.NotEqual((540, 960), (a.Width, a.Height));
+        var b = PngImage.Load(back);
+        Assert.Equal((540, 960), (b.Width, b.Height));
+    }
+
+    [XdotoolFact]
+    public void A_real_key_pressed_and_released_between_two_frames_is_not_lost()
+    {
+        string before = FileIn("before.png"), after = FileIn("after.png");
+        string script = WriteScript($"wait 20\nscreenshot {before}\n");
+        using var run = ProgramRun.Start(DisplayServer.Display, "--script", script, "--frames", "120", "--screenshot", after);
+
+        run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
+        // xdotool sends the press and the release back to back, well within one frame.
+        Xdotool(run.Id, $"search --sync --onlyvisible --pid {run.Id} --name ^Turnfall$ key --window %1 --delay 0 F11");
+        int code = run.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");
+        var b = PngImage.Load(after);
+        Assert.NotEqual((540, 960), (b.Width, b.Height));
+    }
+
     private static void Xdotool(int programId, string args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

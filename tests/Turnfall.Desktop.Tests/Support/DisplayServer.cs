@@ -15,6 +15,9 @@ public static class DisplayServer
     /// <summary>The DISPLAY value to give the program, or null when there is none.</summary>
     public static string? Display => Shared.Value.Display;
 
+    /// <summary>The screen size of the private Xvfb in pixels; null when the caller's display is used.</summary>
+    public static (int Width, int Height)? PrivateScreenSize => Shared.Value.Display is not null && _xvfb is not null ? (1280, 1024) : null;
+
     /// <summary>Why there is no display (shown as the skip reason).</summary>
     public static string? Problem => Shared.Value.Problem;
 
