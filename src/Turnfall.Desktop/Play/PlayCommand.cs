@@ -32,6 +32,7 @@ public static class PlayCommand
         using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
         using var window = GameWindow.Open(settings, log, assets);
         var showcase = ShowcaseScene.Build(runtime);
+        showcase.Controller.Audio = window.Audio;
         var result = window.Run(runtime, new WindowRun
         {
             MaxFrames = options.Frames,

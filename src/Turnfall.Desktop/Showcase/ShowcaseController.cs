@@ -1,15 +1,19 @@
 using Turnfall.Engine;
+using Turnfall.Engine.Audio;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Desktop.Showcase;
 
 /// <summary>Counts clicks on the showcase button and changes the picture on each: the background colour
-/// switches and the button's colour with it.</summary>
+/// switches and the button's colour with it, with a click sound.</summary>
 public sealed class ShowcaseController : Component
 {
     public Camera? camera;
     public RectTransform? button;
+
+    /// <summary>Where the click sound goes (the window's audio output; silent headless).</summary>
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
 
     private bool _armed;
 
@@ -33,6 +37,7 @@ public sealed class ShowcaseController : Component
     public void Click()
     {
         Clicks++;
+        Audio.Play(SynthSound.Click);
         bool odd = Clicks % 2 == 1;
         if (camera is not null) camera.clearColor = odd ? ShowcaseLayout.ClickedBackground : ShowcaseLayout.Background;
         _ = odd ? ShowcaseLayout.ButtonClickedColour : ShowcaseLayout.ButtonColour;
