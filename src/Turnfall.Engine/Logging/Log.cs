@@ -2,12 +2,15 @@ namespace Turnfall.Engine.Logging;
 
 /// <summary>
 /// The engine's log: message, warning and error lines fanned out to sinks (console, rolling file, memory).
-/// Secrets never go through here in clear: mask them first with <see cref="SecretMask.Mask"/>.
+/// Secrets never go through here in clear: mask them first with <see cref="SecretMask.Mask"/>, and register every
+/// configured secret with <see cref="RegisterSecret"/> so that a line that quotes one by mistake is masked before
+/// any sink sees it.
 /// </summary>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly HashSet<string> _onceKeys = new(StringComparer.Ordinal);
+    private readonly List<string> _secrets = new();
 
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
@@ -25,8 +28,16 @@ public sealed class Log
         if (_onceKeys.Add(key)) Write(level, text);
     }
 
+    /// <summary>Masks every later occurrence of <paramref name="secret"/> in this log's lines (an SDK key or token
+    /// read from settings at start-up). Empty values are ignored.</summary>
+    public void RegisterSecret(string? secret)
+    {
+        if (!string.IsNullOrEmpty(secret) && !_secrets.Contains(secret)) _secrets.Add(secret);
+    }
+
     public void Write(LogLevel level, string text)
     {
+        if (_secrets.Count > 0) text = SecretMask.MaskKnown(text, _secrets);
         for (int i = 0; i < _sinks.Count; i++)
         {
             try { _sinks[i].Write(level, text); }

@@ -23,12 +23,18 @@ public class Camera : Component
     public Color gradientTop = new(0.93f, 0.96f, 1f);
     public Color gradientBottom = new(0.78f, 0.85f, 0.93f);
 
+    /// <summary>Distance fog in metres: surfaces fade into the background from <see cref="fogStart"/> to
+    /// <see cref="fogEnd"/>, which softens the ground's horizon. Off when <see cref="fogEnd"/> ≤ <see cref="fogStart"/>.</summary>
+    public float fogStart = 30f;
+    public float fogEnd = 90f;
+
     /// <summary>Whether this is a candidate for the main camera.</summary>
     public bool isMain = true;
 
     /// <summary>Bit mask of the layers this camera draws.</summary>
     public int cullingMask = -1;
 
+    /// <summary>World-to-view matrix (System.Numerics row-vector order).</summary>
     public Matrix4x4 ViewMatrix
     {
         get
@@ -38,6 +44,7 @@ public class Camera : Component
         }
     }
 
+    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height).</summary>
     public Matrix4x4 ProjectionMatrix(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClip, farClip);
 
@@ -62,6 +69,41 @@ public class Camera : Component
         var dirLocal = Vector3.Normalize(new Vector3(x, y, -1));
         return new Ray(Transform.Position, Vector3.Normalize(Vector3.Transform(dirLocal, Transform.Rotation)));
     }
+
+    /// <summary>The background at a height of the view, 0 (bottom) to 1 (top): the gradient, or the clear colour.</summary>
+    public Color BackgroundAt(float viewportY) =>
+        useGradient ? Color.Lerp(gradientBottom, gradientTop, Math.Clamp(viewportY, 0, 1)) : clearColor;
+
+    /// <summary>
+    /// Renders this camera once (whether enabled or not) into a new <paramref name="width"/> ×
+    /// <paramref name="height"/> image, upright, for snapshots and thumbnails; the image belongs to the caller.
+    /// With a drawing backend the image is the full lit scene with the view aspect width / height; headless it is
+    /// the camera's background only. Call it from game code (per-frame hooks, callbacks), not while drawing.
+    /// </summary>
+    public PixelImage Capture(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"capture size {width}×{height} must be positive");
+        var backend = RenderRegistry.Of(Runtime).Capture;
+        if (backend is not null) return backend.Capture(this, width, height);
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            var c = BackgroundAt(height == 1 ? 0.5f : 1f - y / (float)(height - 1));
+            byte r = To8(c.R), g = To8(c.G), b = To8(c.B);
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                pixels[i] = r;
+                pixels[i + 1] = g;
+                pixels[i + 2] = b;
+                pixels[i + 3] = 255;
+            }
+        }
+        return new PixelImage(width, height, pixels);
+    }
+
+    private static byte To8(float f) => (byte)MathF.Round(Math.Clamp(f, 0, 1) * 255);
 
     protected internal override void OnEnable() => Runtime.RegisterCamera(this);
 

@@ -9,6 +9,28 @@ public sealed class AssetRegistry
 {
     private readonly Dictionary<(Type Kind, string Name), object> _assets = new();
     private readonly Dictionary<Type, Func<string, object?>> _loaders = new();
+    private AssetPaths? _paths;
+    private bool _pathsLooked;
+
+    /// <summary>The assets folder that loaders read from: <see cref="AssetPaths.Default"/> unless set (tests point it
+    /// at a folder of their own). Null when there is no assets folder.</summary>
+    public AssetPaths? Paths
+    {
+        get
+        {
+            if (!_pathsLooked)
+            {
+                _paths = AssetPaths.Default;
+                _pathsLooked = true;
+            }
+            return _paths;
+        }
+        set
+        {
+            _paths = value;
+            _pathsLooked = true;
+        }
+    }
 
     public void Register<T>(string name, T asset) where T : class => _assets[(typeof(T), name)] = asset;
 

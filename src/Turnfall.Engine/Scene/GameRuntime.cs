@@ -1,10 +1,13 @@
 using System.Numerics;
 using System.Reflection;
+using Turnfall.Engine.Animation;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
+using Turnfall.Engine.Templates;
+using Turnfall.Engine.Storage;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
@@ -47,6 +50,7 @@ public sealed class GameRuntime : IDisposable
     private bool _updateListHasHoles;
     private bool _inUpdateLoop;
     private bool _disposed;
+    private TemplateLibrary? _templates;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -57,6 +61,9 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiEventSystem(this);
         Tweens = new TweenEngine(this);
+        AnimationAssets.RegisterLoaders(Assets, Log);
+        Preferences = new PreferenceStore(Options.DataDirectory, Log, Options.WallClock);
+        Preferences.AttachTo(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -70,6 +77,17 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Named run-time assets (materials, sprites, fonts, curves, clips, settings, templates).</summary>
     public AssetRegistry Assets { get; } = new();
 
+    /// <summary>Templates and settings records of the assets folder, set by creating a <see cref="TemplateLibrary"/>
+    /// for this runtime; reading it before that throws.</summary>
+    public TemplateLibrary Templates
+    {
+        get => _templates ?? throw new InvalidOperationException("no assets folder is set up: create a TemplateLibrary for this runtime first");
+        internal set => _templates = value;
+    }
+    /// <summary>The player's preferences: in memory unless <see cref="RuntimeOptions.DataDirectory"/> is set; written
+    /// at the end of a frame that changed them and when the runtime is disposed.</summary>
+    public PreferenceStore Preferences { get; }
+
     public PhysicsWorld Physics { get; }
 
     public UiEventSystem Ui { get; }
@@ -78,6 +96,9 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
+    public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
     public float ViewAspect { get; set; } = 1080f / 1920f;
@@ -233,6 +254,8 @@ public sealed class GameRuntime : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var r in _roots.ToArray()) DestroyNow(r);
+        // After the destruction hooks, which may still write preferences.
+        Preferences.Dispose();
         Physics.Dispose();
     }
 

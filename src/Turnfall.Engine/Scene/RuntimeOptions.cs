@@ -7,4 +7,11 @@ public sealed class RuntimeOptions
 {
     /// <summary>The log to use; a new empty one when null.</summary>
     public Log? Log { get; init; }
+
+    /// <summary>The player's data folder (<c>prefs.json</c>); null keeps preferences in memory (tests, tools).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Wall-clock time for file names and log stamps only, never for game logic;
+    /// <see cref="TimeProvider.System"/> when null.</summary>
+    public TimeProvider? WallClock { get; init; }
 }

@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Turnfall.Engine.Rendering;
+
+/// <summary>The fields that decide a procedural mesh; equal keys share one <see cref="MeshData"/>.</summary>
+public readonly record struct MeshKey(MeshKind Kind, Vector3 Size, float Radius, float Bevel, int BevelSegments, int Segments, float WallThickness)
+{
+    /// <summary>Builds the mesh this key describes.</summary>
+    public MeshData Build() => Kind switch
+    {
+        MeshKind.Sphere => MeshFactory.Sphere(Radius, Segments),
+        MeshKind.Cylinder => MeshFactory.Cylinder(Radius, Size.Y, Segments),
+        MeshKind.Cup => MeshFactory.Cup(Size, WallThickness, MathF.Min(Bevel, 0.03f)),
+        MeshKind.Plane => MeshFactory.Plane(Size.X, Size.Z),
+        _ => MeshFactory.BevelledBox(Size, Bevel, BevelSegments),
+    };
+}

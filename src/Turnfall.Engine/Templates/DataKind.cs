@@ -1,0 +1,12 @@
+namespace Turnfall.Engine.Templates;
+
+internal enum DataKind
+{
+    Object,
+    Array,
+    String,
+    Number,
+    True,
+    False,
+    Null,
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Turnfall.Engine.Scene;
+
+namespace Turnfall.Engine.Templates;
+
+/// <summary>
+/// A designer-settable member of a component, record or value object: a public instance field that is not
+/// read-only, or a public property with a public setter (init-only counts). Found by exact name.
+/// </summary>
+internal sealed class DesignerMember
+{
+    private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, DesignerMember>> Cache = new();
+
+    private readonly FieldInfo? _field;
+    private readonly PropertyInfo? _property;
+
+    private DesignerMember(FieldInfo field)
+    {
+        _field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+    }
+
+    private DesignerMember(PropertyInfo property)
+    {
+        _property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+    }
+
+    public string Name { get; }
+
+    public Type Type { get; }
+
+    public void Set(object target, object? value)
+    {
+        if (_field is not null) _field.SetValue(target, value);
+        else _property!.SetValue(target, value);
+    }
+
+    /// <summary>The designer members of a type. Members of the engine's own component base are left out: a
+    /// component's enable flag is the reserved key "enabled".</summary>
+    public static IReadOnlyDictionary<string, DesignerMember> Of(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var members = new Dictionary<string, DesignerMember>(StringComparer.Ordinal);
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (!f.IsInitOnly && !f.IsLiteral && !IsEngineBase(f.DeclaringType)) members.TryAdd(f.Name, new DesignerMember(f));
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || IsEngineBase(p.DeclaringType)) continue;
+            members.TryAdd(p.Name, new DesignerMember(p));
+        }
+        return members;
+    });
+
+    private static bool IsEngineBase(Type? t) => t == typeof(Component) || t == typeof(EngineObject);
+
+    /// <summary>The member, or a <see cref="TemplateException"/> at <paramref name="where"/> listing the valid names.</summary>
+    public static DesignerMember Find(Type owner, string name, SourceRef where)
+    {
+        var members = Of(owner);
+        if (members.TryGetValue(name, out var m)) return m;
+        var names = members.Keys.Order(StringComparer.Ordinal).ToList();
+        string list = names.Count == 0 ? "it has none" : "valid: " + string.Join(", ", names);
+        throw where.Error($"{TypeNames.Describe(owner)} has no designer field \"{name}\" ({list})");
+    }
+}

@@ -1,0 +1,93 @@
+using System.Reflection;
+using Turnfall.Engine.Scene;
+
+namespace Turnfall.Engine.Templates;
+
+/// <summary>
+/// Settings records: <c>ASSETS/settings/NAME.json</c> holds one JSON object whose keys are the public fields (or
+/// settable properties) of a plain class, read with the same value rules as template fields, so a record may
+/// reference assets, other records and templates. Each record is read once per type and name and cached. A
+/// record type becomes an asset kind on first use (or <see cref="Register{T}"/>), after which
+/// <c>runtime.Assets.Get&lt;T&gt;(name)</c> and <c>{ "settings": "name" }</c> in templates find it.
+/// </summary>
+public sealed class RecordLoader
+{
+    private static readonly MethodInfo RegisterMethod = typeof(RecordLoader).GetMethod(nameof(Register))!;
+
+    private readonly TemplateLibrary _library;
+    private readonly string _folder;
+    private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly HashSet<Type> _registered = new();
+
+    internal RecordLoader(TemplateLibrary library, string folder)
+    {
+        _library = library;
+        _folder = folder;
+    }
+
+    /// <summary>The record <c>settings/NAME.json</c> as a <typeparamref name="T"/>. Throws
+    /// <see cref="TemplateException"/> naming the file, the JSON path and the problem.</summary>
+    public T Load<T>(string name) where T : class => (T)Load(typeof(T), name);
+
+    /// <summary>The record named after the class itself (<c>settings/Balance.json</c> for <c>Balance</c>).</summary>
+    public T Load<T>() where T : class => Load<T>(typeof(T).Name);
+
+    public object Load(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        CheckRecordType(type);
+        EnsureLoader(type);
+        if (_cache.TryGetValue((type, name), out var cached)) return cached;
+        string file = $"settings/{name}.json";
+        var path = AssetNames.Resolve(_folder, name, ".json", out var problem) ?? throw new TemplateException(file, "$", 0, problem!);
+        if (!File.Exists(path)) throw new TemplateException(file, "$", 0, $"no settings record \"{name}\": the file does not exist");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new TemplateException(file, "$", 0, $"the file cannot be read: {ex.Message}", ex);
+        }
+        var root = DataNode.Parse(bytes, file);
+        if (!root.IsObject) throw root.Where.Error($"expected an object ({type.Name}), got {root.Describe()}");
+        var plan = ValueCompiler.CompileObject(root, type, new CompileScope(_library, null));
+        var record = Activator.CreateInstance(type)!;
+        // Cached before filling so that two records naming each other resolve to the same instances.
+        _cache[(type, name)] = record;
+        try
+        {
+            plan.Fill(record, new EvalContext(_library, null));
+        }
+        catch
+        {
+            _cache.Remove((type, name));
+            throw;
+        }
+        return record;
+    }
+
+    /// <summary>True when <c>settings/NAME.json</c> exists (false for an unsafe name).</summary>
+    public bool Exists(string name) => AssetNames.Resolve(_folder, name, ".json", out _) is { } path && File.Exists(path);
+
+    /// <summary>Names of every record file under <c>settings/</c>, sorted.</summary>
+    public IReadOnlyList<string> ListNames() => TemplateLibrary.ListJsonNames(_folder);
+
+    /// <summary>Makes <typeparamref name="T"/> an asset kind of the runtime that reads records of this type by name.</summary>
+    public void Register<T>() where T : class
+    {
+        CheckRecordType(typeof(T));
+        if (!_registered.Add(typeof(T))) return;
+        _library.Runtime.Assets.RegisterLoader<T>(name => Exists(name) ? Load<T>(name) : null);
+    }
+
+    internal void EnsureLoader(Type type)
+    {
+        if (!_registered.Contains(type)) RegisterMethod.MakeGenericMethod(type).Invoke(this, null);
+    }
+
+    private static void CheckRecordType(Type type)
+    {
+        if (type.IsValueType || type.IsAbstract || type == typeof(string) || type == typeof(Template)
+            || typeof(EngineObject).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException($"{type.Name} cannot be a settings record: a record is a concrete class with a parameterless constructor", nameof(type));
+    }
+}

@@ -1,0 +1,7 @@
+namespace Turnfall.Sdk.Ads;
+
+public enum BannerPosition
+{
+    BottomCenter = 0,
+    TopCenter = 1,
+}

@@ -1,0 +1,12 @@
+namespace Turnfall.Sdk.Attribution;
+
+/// <summary>How much the attribution SDK itself reports.</summary>
+public enum AttributionLogLevel
+{
+    Verbose = 0,
+    Debug = 1,
+    Info = 2,
+    Warning = 3,
+    Error = 4,
+    Suppress = 5,
+}

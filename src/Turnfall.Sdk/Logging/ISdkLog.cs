@@ -1,0 +1,11 @@
+namespace Turnfall.Sdk.Logging;
+
+/// <summary>
+/// Where the outside services write their diagnostics. The game adapts its own log to this (see
+/// <see cref="SdkLog"/>); services never write secrets through it in clear (see
+/// <see cref="Configuration.SecretMask"/>). Called on the main thread.
+/// </summary>
+public interface ISdkLog
+{
+    void Write(SdkLogLevel level, string text);
+}

@@ -1,0 +1,136 @@
+using Turnfall.Engine.Animation;
+using Turnfall.Engine.Logging;
+using Turnfall.Engine.Resources;
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.Tests.Storage;
+
+namespace Turnfall.Engine.Tests.Animation;
+
+public sealed class AnimationCurveTests
+{
+    [Fact]
+    public void Keys_are_hit_exactly_and_the_ends_are_clamped()
+    {
+        var curve = new AnimationCurve(new Keyframe(0f, 1f, 0f, 4f), new Keyframe(0.5f, 3f, -2f, -2f), new Keyframe(2f, -1f, 7f, 0f));
+
+        Assert.Equal(1f, curve.Evaluate(0f));
+        Assert.Equal(3f, curve.Evaluate(0.5f));
+        Assert.Equal(-1f, curve.Evaluate(2f));
+        Assert.Equal(1f, curve.Evaluate(-10f));
+        Assert.Equal(-1f, curve.Evaluate(2.0001f));
+        Assert.Equal(-1f, curve.Evaluate(float.PositiveInfinity));
+        Assert.Equal(1f, curve.Evaluate(float.NaN));
+    }
+
+    [Fact]
+    public void Between_keys_the_curve_follows_the_hermite_segment()
+    {
+        // Segment from (1, 2) leaving with slope 4 to (3, 0) arriving with slope -1, sampled a quarter of the way.
+        var curve = new AnimationCurve(new Keyframe(1f, 2f, 0f, 4f), new Keyframe(3f, 0f, -1f, 0f));
+        float s = 0.25f, dt = 2f;
+        float expected = (2 * s * s * s - 3 * s * s + 1) * 2f + (s * s * s - 2 * s * s + s) * dt * 4f
+                         + (-2 * s * s * s + 3 * s * s) * 0f + (s * s * s - s * s) * dt * -1f;
+
+        Assert.Equal(expected, curve.Evaluate(1.5f), 5);
+    }
+
+    [Fact]
+    public void Factories_give_the_expected_shapes()
+    {
+        var linear = AnimationCurve.Linear(0f, 0f, 2f, 10f);
+        var ease = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        var constant = AnimationCurve.Constant(0f, 1f, 0.7f);
+
+        Assert.Equal(2.5f, linear.Evaluate(0.5f), 5);
+        Assert.Equal(7.5f, linear.Evaluate(1.5f), 5);
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 5);
+        Assert.Equal(0.15625f, ease.Evaluate(0.25f), 5);   // smoothstep: 3s² − 2s³
+        Assert.Equal(0.7f, constant.Evaluate(0.3f));
+        Assert.Equal(0f, new AnimationCurve().Evaluate(1f));
+        Assert.Equal(4f, new AnimationCurve(new Keyframe(1f, 4f)).Evaluate(-3f));
+    }
+
+    [Fact]
+    public void Keys_at_the_same_time_make_a_step_and_infinite_tangents_hold_the_value()
+    {
+        var step = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 0f), new Keyframe(1f, 5f), new Keyframe(2f, 5f));
+        var hold = new AnimationCurve(new Keyframe(0f, 1f, 0f, float.PositiveInfinity), new Keyframe(1f, 2f));
+
+        Assert.Equal(0f, step.Evaluate(0.999f));
+        Assert.Equal(5f, step.Evaluate(1f));
+        Assert.Equal(1f, hold.Evaluate(0.99f));
+        Assert.Equal(2f, hold.Evaluate(1f));
+        Assert.Equal(0f, step.EvaluateStep(0.5f));
+        Assert.Equal(5f, step.EvaluateStep(1f));
+    }
+
+    [Fact]
+    public void Both_data_forms_load_and_two_number_keys_get_smooth_tangents()
+    {
+        var explicitKeys = AnimationCurve.Parse("""{ "keys": [[0, 0, 0, 0], [1, 1, 0, 0]] }""", "curves/ease.json");
+        var twoPoints = AnimationCurve.Parse("[[0, 0], [1, 1]]", "curves/line.json");
+        var peak = AnimationCurve.Parse("[[0, 0], [1, 1], [2, 0]]", "curves/peak.json");
+        var uneven = AnimationCurve.Parse("[[0, 0], [0.1, 0.9], [1, 1]]", "curves/uneven.json");
+
+        Assert.Equal(0.15625f, explicitKeys.Evaluate(0.25f), 5);
+        Assert.Equal(0.25f, twoPoints.Evaluate(0.25f), 5);     // two points: a straight line
+        Assert.Equal(0f, peak.Keys[1].InTangent);                // flat at a peak
+        float previous = -1;
+        for (float t = 0; t <= 2f; t += 0.01f)
+        {
+            Assert.InRange(peak.Evaluate(t), 0f, 1f + 1e-6f);
+            if (t <= 1f)
+            {
+                float v = uneven.Evaluate(t);
+                Assert.InRange(v, 0f, 1f + 1e-6f);              // no overshoot past the keys
+                Assert.True(v >= previous, $"not monotone at {t}");
+                previous = v;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("[]", "$", "at least one key")]
+    [InlineData("[[0]]", "$[0]", "expected [time, value]")]
+    [InlineData("[[0, 1], [1, 2, 3]]", "$[1]", "expected [time, value]")]
+    [InlineData("[[1, 0], [0, 1]]", "$[1][0]", "time order")]
+    [InlineData("""[["zero", 1]]""", "$[0][0]", "expected a number")]
+    [InlineData("""{ "keyz": [] }""", "$.keyz", "unknown field")]
+    [InlineData("""{ }""", "$", "expected \"keys\"")]
+    [InlineData("""{ "keys": 3 }""", "$.keys", "expected an array")]
+    [InlineData("[[0, 1e999]]", "$[0][1]", "outside the float range")]
+    [InlineData("[[0, 1]", "line 1", "not valid JSON")]
+    public void A_malformed_curve_names_the_file_the_path_and_what_was_expected(string json, string path, string problem)
+    {
+        var ex = Assert.Throws<AssetLoadException>(() => AnimationCurve.Parse(json, "assets/curves/bad.json"));
+
+        Assert.StartsWith($"assets/curves/bad.json at {path}", ex.Message);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
+    public void Curves_are_named_assets_read_from_the_curves_folder()
+    {
+        using var dir = new TempDirectory();
+        dir.Write("assets/curves/ui/show.json", "[[0, 0], [1, 2]]");
+        dir.Write("assets/curves/broken.json", "[[0]]");
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
+        runtime.Assets.Paths = new AssetPaths(dir.File("assets"));
+
+        Assert.Equal(1f, runtime.Assets.Get<AnimationCurve>("ui/show").Evaluate(0.5f), 5);
+        Assert.Same(runtime.Assets.Get<AnimationCurve>("ui/show"), runtime.Assets.Get<AnimationCurve>("ui/show"));
+        Assert.False(runtime.Assets.TryGet<AnimationCurve>("missing", out _));
+        Assert.False(runtime.Assets.TryGet<AnimationCurve>("missing", out _));
+        Assert.False(runtime.Assets.TryGet<AnimationCurve>("broken", out _));
+        Assert.False(runtime.Assets.TryGet<AnimationCurve>("../../secret", out _));
+
+        Assert.Equal(3, lines.Lines.Count);
+        Assert.Contains("missing asset 'curves/missing'", lines.Lines[0].Text);
+        Assert.Contains("assets/curves/broken.json at $[0]", lines.Lines[1].Text);
+        Assert.Contains("unsafe asset name 'curves/../../secret", lines.Lines[2].Text);
+        Assert.All(lines.Lines, l => Assert.Equal(LogLevel.Warning, l.Level));
+    }
+}

@@ -1,0 +1,127 @@
+using Microsoft.Data.Sqlite;
+using Turnfall.Sdk.Analytics;
+using Turnfall.Sdk.Logging;
+
+namespace Turnfall.Game.Tests.Sdk.Analytics;
+
+public class SqliteAnalyticsTests
+{
+    private static readonly DateTimeOffset Start = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    private static List<(long Id, string Time, string Session, string Name, string Parameters)> ReadRows(string path)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, time_utc, session, name, parameters FROM events ORDER BY id";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(long, string, string, string, string)>();
+        while (r.Read()) rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+        return rows;
+    }
+
+    [Fact]
+    public void Events_are_stored_with_their_exact_name_parameters_session_and_time_and_logged()
+    {
+        using var dir = new TempDirectory();
+        var log = new MemorySdkLog();
+        var time = new ManualTimeProvider(Start);
+        string path = Path.Combine(dir.Path, "nested", "analytics.db");
+        using (var analytics = new SqliteAnalytics(path, "s-1", time, log))
+        {
+            analytics.Initialize();
+            analytics.CustomEvent("LevelStart", "levelNum=5;TimeInApp=83.25;attemptNum=3;");
+            time.Advance(TimeSpan.FromMilliseconds(1500));
+            // Quotes and SQL in a value are data: they must land in the row verbatim and change nothing else.
+            analytics.CustomEvent("Odd'name", "x'); DROP TABLE events; --");
+            Assert.True(analytics.IsRecording);
+        }
+
+        var rows = ReadRows(path);
+        Assert.Equal(2, rows.Count);
+        Assert.Equal((1L, "2025-03-01T12:00:00.000Z", "s-1", "LevelStart", "levelNum=5;TimeInApp=83.25;attemptNum=3;"), rows[0]);
+        Assert.Equal((2L, "2025-03-01T12:00:01.500Z", "s-1", "Odd'name", "x'); DROP TABLE events; --"), rows[1]);
+        Assert.Contains((SdkLogLevel.Message, "Analytics event LevelStart: levelNum=5;TimeInApp=83.25;attemptNum=3;"), log.Lines);
+        Assert.Empty(log.Warnings);
+    }
+
+    [Fact]
+    public void An_event_sent_before_initialisation_initialises_and_is_stored()
+    {
+        using var dir = new TempDirectory();
+        using (var analytics = new SqliteAnalytics(dir.File("a.db"), "s", new ManualTimeProvider(Start), new MemorySdkLog()))
+        {
+            analytics.CustomEvent("LevelFail", "levelNum=1;");
+            Assert.True(analytics.IsInitialized);
+        }
+        Assert.Single(ReadRows(dir.File("a.db")));
+    }
+
+    [Fact]
+    public void A_database_path_that_is_a_folder_gives_one_warning_and_play_goes_on_with_logged_events()
+    {
+        using var dir = new TempDirectory();
+        var log = new MemorySdkLog();
+        using var analytics = new SqliteAnalytics(dir.Path, "s", new ManualTimeProvider(Start), log);
+
+        analytics.Initialize();
+        analytics.CustomEvent("LevelStart", "levelNum=1;");
+        analytics.CustomEvent("LevelComplete", "levelNum=1;");
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(dir.Path, warning);
+        Assert.False(analytics.IsRecording);
+        Assert.Contains("Analytics event LevelComplete: levelNum=1;", log.AllText);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_database_is_reported_once_and_left_unchanged()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File("analytics.db");
+        File.WriteAllText(path, "these are not the bytes of a database, and they must survive\n");
+        var log = new MemorySdkLog();
+        using (var analytics = new SqliteAnalytics(path, "s", new ManualTimeProvider(Start), log))
+        {
+            analytics.Initialize();
+            analytics.CustomEvent("LevelStart", "levelNum=1;");
+        }
+        Assert.Single(log.Warnings);
+        Assert.Equal("these are not the bytes of a database, and they must survive\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_write_that_fails_after_opening_is_reported_once_and_later_events_are_only_logged()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File("analytics.db");
+        var log = new MemorySdkLog();
+        using var analytics = new SqliteAnalytics(path, "s", new ManualTimeProvider(Start), log);
+        analytics.Initialize();
+        analytics.CustomEvent("LevelStart", "levelNum=1;");
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var drop = other.CreateCommand();
+            drop.CommandText = "DROP TABLE events";
+            drop.ExecuteNonQuery();
+        }
+
+        analytics.CustomEvent("LevelFail", "levelNum=1;");
+        analytics.CustomEvent("LevelRestart", "levelNum=1;");
+
+        Assert.Contains("cannot be written", Assert.Single(log.Warnings));
+        Assert.False(analytics.IsRecording);
+        Assert.Contains("Analytics event LevelRestart: levelNum=1;", log.AllText);
+    }
+
+    [Fact]
+    public void Session_ids_carry_the_start_time_and_differ_by_their_random_suffix()
+    {
+        string a = AnalyticsSession.CreateId(Start, new Random(1));
+        string b = AnalyticsSession.CreateId(Start, new Random(2));
+        Assert.StartsWith("20250301T120000Z-", a);
+        Assert.NotEqual(a, b);
+        Assert.Equal(a, AnalyticsSession.CreateId(Start, new Random(1)));
+    }
+}
