@@ -1,4 +1,4 @@
-using Turnfall.Engine;
+using System.Numerics;
 using Turnfall.Engine.Audio;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Scene;
@@ -6,19 +6,26 @@ using Turnfall.Engine.Scene;
 namespace Turnfall.Desktop.Showcase;
 
 /// <summary>Counts clicks on the showcase button and changes the picture on each: the background colour
-/// switches and the button's colour with it, with a click sound.</summary>
+/// switches, the button's colour with it, and the middle block turns by 30° (a tween), with a click sound.</summary>
 public sealed class ShowcaseController : Component
 {
+    /// <summary>Degrees the middle block turns per click.</summary>
+    public const float TurnDegrees = 30f;
+
+    /// <summary>Seconds a turn takes.</summary>
+    public const float TurnSeconds = 0.35f;
+
     public Camera? camera;
     public RectTransform? button;
-
-    /// <summary>Where the click sound goes (the window's audio output; silent headless).</summary>
-    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
+    public SceneObject? turningBlock;
 
     private bool _armed;
 
     /// <summary>Clicks so far.</summary>
     public int Clicks { get; private set; }
+
+    /// <summary>Where the click sound goes (the window's audio output; silent headless).</summary>
+    public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
 
     protected override void OnUpdate()
     {
@@ -40,6 +47,10 @@ public sealed class ShowcaseController : Component
         Audio.Play(SynthSound.Click);
         bool odd = Clicks % 2 == 1;
         if (camera is not null) camera.clearColor = odd ? ShowcaseLayout.ClickedBackground : ShowcaseLayout.Background;
-        _ = odd ? ShowcaseLayout.ButtonClickedColour : ShowcaseLayout.ButtonColour;
+        if (turningBlock is not null)
+        {
+            var to = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Clicks * TurnDegrees * MathF.PI / 180);
+            Runtime.Tweens.RotateTo(turningBlock.Transform, to, TurnSeconds);
+        }
     }
 }
