@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Turnfall.Engine.Raylib.Window;
+using MeshData = Turnfall.Engine.Rendering.MeshData;
+using MeshFactory = Turnfall.Engine.Rendering.MeshFactory;
 using static Raylib_cs.Raylib;
 
 namespace Turnfall.Bench.Drawing;
@@ -66,9 +68,10 @@ public sealed unsafe class BareRaylibLoop : IDisposable
         _lightVpLoc = GetShaderLocation(_lit, "lightVP");
         _viewPosLoc = GetShaderLocation(_lit, "viewPos");
 
-        _box = GenMeshCube(BenchScene.BlockSize.X, BenchScene.BlockSize.Y, BenchScene.BlockSize.Z);
-        _ball = GenMeshSphere(BenchScene.BallRadius, BenchScene.BallRings, BenchScene.BallRings);
-        _floor = GenMeshPlane(30, 30, 1, 1);
+        // The engine's own procedural meshes, so that both loops push the same triangles.
+        _box = Upload(MeshFactory.BevelledBox(BenchScene.BlockSize, BenchScene.Bevel));
+        _ball = Upload(MeshFactory.Sphere(BenchScene.BallRadius, BenchScene.BallRings));
+        _floor = Upload(MeshFactory.Plane(30, 30));
         _shadow = CreateShadowMap(1024);
 
         foreach (var (p, angle) in BenchScene.Blocks())
@@ -82,6 +85,24 @@ public sealed unsafe class BareRaylibLoop : IDisposable
         _lightCamera = new Camera3D(-BenchScene.LightDirection * 20 + BenchScene.CameraTarget, BenchScene.CameraTarget, Vector3.UnitY, 26, CameraProjection.Orthographic);
         SetVec3("viewPos", BenchScene.CameraPosition);
         _ = _viewPosLoc;
+    }
+
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+        mesh.Vertices = (float*)MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            var p = data.Positions[i];
+            var n = data.Normals[i];
+            mesh.Vertices[3 * i] = p.X; mesh.Vertices[3 * i + 1] = p.Y; mesh.Vertices[3 * i + 2] = p.Z;
+            mesh.Normals[3 * i] = n.X; mesh.Normals[3 * i + 1] = n.Y; mesh.Normals[3 * i + 2] = n.Z;
+        }
+        for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = data.Indices[i];
+        UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     private void SetVec3(string name, Vector3 v) => SetShaderValue(_lit, GetShaderLocation(_lit, name), v, ShaderUniformDataType.Vec3);

@@ -16,6 +16,7 @@ public static class BenchScene
     public const int BallCount = 40;
     public const float BallRadius = 0.3f;
     public const int BallRings = 12;
+    public const float Bevel = 0.08f;
     public static readonly Vector3 BlockSize = new(1.6f, 0.4f, 1.0f);
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f));
     public static readonly Vector3 CameraPosition = new(0, 7.5f, 17);

@@ -46,13 +46,14 @@ public static class DrawingBenchmark
         }
 
         var log = new Log();
-        var settings = new WindowSettings { Size = (BenchScene.Width, BenchScene.Height), TargetFps = 0 };
+        var settings = new WindowSettings { Size = (BenchScene.Width, BenchScene.Height) };
         using var window = GameWindow.Open(settings, log, Path.Combine(AppContext.BaseDirectory, "assets"));
         string renderer = Raylib_cs.Rlgl.GetVersion().ToString();
 
         FrameStats engine;
         using (var runtime = new GameRuntime(new RuntimeOptions { Log = log }))
         {
+            runtime.TargetFrameRate = 0;
             EngineBenchScene.Build(runtime);
             engine = Measure("engine", frames, warmup, onFrame => window.Run(runtime, new WindowRun
             {

@@ -15,7 +15,7 @@ namespace Turnfall.Engine.Raylib.Window;
 
 /// <summary>
 /// The native window around a <see cref="GameRuntime"/>: title "Turnfall", portrait 540 × 960 by default,
-/// resizable down to a minimum, capped at 60 frames per second, borderless fullscreen on F11 or Alt+Enter,
+/// resizable down to a minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
 /// ESC left to the game. No high-DPI flag is set (on X11 it draws everything twice too big after a resize);
 /// the canvas is letterboxed into real pixels instead.
 /// <para>Each frame: the input source fills <see cref="GameRuntime.Input"/> (and a script adds its input),
@@ -70,7 +70,6 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         InitWindow(w, h, settings.Title);
         SetWindowMinSize(settings.MinWidth, settings.MinHeight);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(settings.TargetFps);
         if (settings.Size is null) GrowForHighDpi(w, h);
         return new GameWindow(log, assetsRoot, settings);
     }
@@ -97,8 +96,10 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         var runner = run.Script is null ? null : new ScriptRunner(run.Script, runtime, () => Viewport, this) { Idle = run.Idle };
         string? error = null;
         long frames = 0;
+        int fps = -1;
         while (true)
         {
+            if (runtime.TargetFrameRate != fps) SetTargetFPS(fps = runtime.TargetFrameRate);
             bool closing = WindowShouldClose();
             Viewport = CanvasViewport.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), runtime.CanvasSize);
             _input.Poll();

@@ -18,9 +18,6 @@ public sealed record WindowSettings
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
 
-    /// <summary>Frame rate cap; vsync is not relied on (it has no effect under Xvfb).</summary>
-    public int TargetFps { get; init; } = 60;
-
     /// <summary>Multisampling: off by default, because with shadows it costs more than the frame budget under
     /// Mesa's software rasteriser.</summary>
     public bool Msaa { get; init; }
