@@ -1,16 +1,259 @@
+using System.Numerics;
+using Turnfall.Engine.Logging;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.UI;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using RlRectangle = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Turnfall.Engine.Raylib.Ui;
 
-/// <summary>Draws the interface canvas of a runtime over the 3D view. Placeholder until the interface drawing lands.</summary>
+/// <summary>
+/// Draws the interface of a runtime over the 3D view: every drawn canvas in order (<see cref="UiEventSystem.CollectGraphics"/>),
+/// mapped into the window by a <see cref="CanvasViewport"/>. Images use sprite textures painted at load (nine-sliced
+/// when the sprite has borders; horizontal fill clips the quads themselves, so no scissor and no batch break); texts
+/// use the TTF fonts of <c>assets/fonts</c> loaded at the exact pixel size they are drawn at. Installs its
+/// <see cref="RaylibTextMeasurer"/> on the runtime so layout matches the drawing. Window thread only.
+/// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    /// <summary>Called once after the window exists (fonts, sprite textures).</summary>
-    public void Load(string assetsRoot) { _ = assetsRoot; }
+    private readonly FontCache _fonts = new();
+    private readonly RaylibTextMeasurer _measurer;
+    private readonly Dictionary<string, RlTexture> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
+    private readonly List<Graphic> _graphics = new();
+    private RlTexture _white;
+    private bool _loaded;
+    private long _frame;
 
-    /// <summary>Draws every canvas in hierarchy order, letterboxed by <paramref name="viewport"/>.</summary>
-    public void Draw(GameRuntime runtime, CanvasViewport viewport) { _ = runtime; _ = viewport; }
+    public UiRenderer() => _measurer = new RaylibTextMeasurer(_fonts);
 
-    public void Dispose() { }
+    /// <summary>The text measurer with real font metrics (installed on each runtime drawn).</summary>
+    public ITextMeasurer TextMeasurer => _measurer;
+
+    /// <summary>Called once after the window exists: paints the sprite textures and finds the fonts in
+    /// <c><paramref name="assetsRoot"/>/fonts</c>.</summary>
+    public void Load(string assetsRoot)
+    {
+        _fonts.SetDirectory(Path.Combine(assetsRoot, "fonts"));
+        // Painting is plain CPU work on separate buffers, so the sprites are painted in parallel; uploading
+        // needs the window's GL context and stays on this thread.
+        var painted = new (byte[]? Texels, int W, int H, int Levels)[UiSprites.All.Count];
+        Parallel.For(0, painted.Length, i =>
+        {
+            var texels = SpriteArt.Paint(UiSprites.All[i], out int w, out int h, out int levels);
+            painted[i] = (texels, w, h, levels);
+        });
+        for (int i = 0; i < painted.Length; i++)
+        {
+            var (texels, w, h, levels) = painted[i];
+            if (texels is null) _missingArt.Add(UiSprites.All[i].Name);
+            else _textures[UiSprites.All[i].Name] = Upload(texels, w, h, levels);
+        }
+        _white = _textures[UiSprites.White];
+        _loaded = true;
+    }
+
+    /// <summary>Draws every canvas in drawing order, letterboxed by <paramref name="viewport"/>. Called after the 3D
+    /// pass, between BeginDrawing and EndDrawing, after the frame's model update.</summary>
+    public void Draw(GameRuntime runtime, CanvasViewport viewport)
+    {
+        if (!_loaded) return;
+        _fonts.BeginFrame(++_frame);
+        if (!ReferenceEquals(runtime.Ui.TextMeasurer, _measurer)) runtime.Ui.TextMeasurer = _measurer;
+        _measurer.SetScale(viewport.Scale);
+        runtime.Ui.CollectGraphics(_graphics);
+        foreach (var g in _graphics)
+        {
+            switch (g)
+            {
+                case Image image: DrawImage(image, viewport, runtime.Log); break;
+                case Text text: DrawText(text, viewport); break;
+            }
+        }
+        _graphics.Clear();
+        foreach (var warning in _fonts.TakeWarnings()) runtime.Log.Once(warning, LogLevel.Warning, warning);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) Rl.UnloadTexture(t);
+        _textures.Clear();
+        _fonts.Dispose();
+        _loaded = false;
+    }
+
+    // ------------------------------------------------------------------ images
+
+    private void DrawImage(Image image, CanvasViewport vp, Log log)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0.002f || image.RectTransform is not { } rt) return;
+        var rect = image.DrawRect;
+        if (!IsDrawable(rect)) return;
+        var (start, end) = image.VisibleSpan;
+        if (end <= start) return;
+
+        var sprite = image.sprite;
+        var texture = _white;
+        if (sprite is not null)
+        {
+            if (TextureFor(sprite) is { } t) texture = t;
+            else log.Once("ui-sprite:" + sprite.Name, LogLevel.Warning,
+                $"interface: no art for sprite '{sprite.Name}' (on '{image.SceneObject.Path}'); drawing a plain rectangle");
+        }
+
+        // Column and row breaks in canvas units from the rect's bottom-left, and the matching texel coordinates
+        // (texture rows run top-down). Borders shrink uniformly when the rect is too small for them.
+        Span<float> xs = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        int pieces;
+        float tw = texture.Width, th = texture.Height;
+        if (sprite is { HasBorder: true } && texture.Id != _white.Id)
+        {
+            var b = sprite.Border;
+            float tpu = tw / sprite.NativeSize.X;
+            float k = MathF.Max(0, image.cornerScale);
+            if (b.X + b.Z > 0) k = MathF.Min(k, rect.Width / (b.X + b.Z));
+            if (b.Y + b.W > 0) k = MathF.Min(k, rect.Height / (b.Y + b.W));
+            xs[0] = 0; xs[1] = b.X * k; xs[2] = rect.Width - b.Z * k; xs[3] = rect.Width;
+            us[0] = 0; us[1] = b.X * tpu; us[2] = tw - b.Z * tpu; us[3] = tw;
+            ys[0] = 0; ys[1] = b.Y * k; ys[2] = rect.Height - b.W * k; ys[3] = rect.Height;
+            vs[0] = th; vs[1] = th - b.Y * tpu; vs[2] = b.W * tpu; vs[3] = 0;
+            pieces = 3;
+        }
+        else
+        {
+            xs[0] = 0; xs[1] = rect.Width;
+            us[0] = 0; us[1] = tw;
+            ys[0] = 0; ys[1] = rect.Height;
+            vs[0] = th; vs[1] = 0;
+            pieces = 1;
+        }
+
+        float clipMin = start * rect.Width, clipMax = end * rect.Width;
+        var tint = ToRl(color);
+        float rotation = -ZAngle(image.Transform);
+        var pivot = vp.CanvasToWindow(new Vector2(rt.Position.X, rt.Position.Y));
+        for (int col = 0; col < pieces; col++)
+        {
+            float x0 = MathF.Max(xs[col], clipMin), x1 = MathF.Min(xs[col + 1], clipMax);
+            if (x1 - x0 <= 1e-4f) continue;
+            float colWidth = xs[col + 1] - xs[col];
+            float u0 = us[col] + (x0 - xs[col]) / colWidth * (us[col + 1] - us[col]);
+            float u1 = us[col] + (x1 - xs[col]) / colWidth * (us[col + 1] - us[col]);
+            for (int row = 0; row < pieces; row++)
+            {
+                float y0 = ys[row], y1 = ys[row + 1];
+                if (y1 - y0 <= 1e-4f) continue;
+                var src = new RlRectangle(u0, vs[row + 1], u1 - u0, vs[row] - vs[row + 1]);
+                var topLeft = vp.CanvasToWindow(new Vector2(rect.X + x0, rect.Y + y1));
+                var size = new Vector2(x1 - x0, y1 - y0) * vp.Scale;
+                Rl.DrawTexturePro(texture, src, new RlRectangle(pivot.X, pivot.Y, size.X, size.Y), pivot - topLeft, rotation, tint);
+            }
+        }
+    }
+
+    private RlTexture? TextureFor(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Name, out var t)) return t;
+        if (_missingArt.Contains(sprite.Name)) return null;
+        var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
+        if (texels is null)
+        {
+            _missingArt.Add(sprite.Name);
+            return null;
+        }
+        t = Upload(texels, w, h, levels);
+        _textures[sprite.Name] = t;
+        return t;
+    }
+
+    private static unsafe RlTexture Upload(byte[] texels, int width, int height, int levels)
+    {
+        RlTexture texture;
+        fixed (byte* p = texels)
+        {
+            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            texture = Rl.LoadTextureFromImage(image);
+        }
+        Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
+        Rl.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
+        return texture;
+    }
+
+    // ------------------------------------------------------------------ texts
+
+    private void DrawText(Text text, CanvasViewport vp)
+    {
+        var color = text.DrawColor;
+        if (color.A <= 0.002f || text.RectTransform is not { } rt) return;
+        var layout = text.Layout;
+        if (layout.Lines.Count == 0) return;
+        var rect = rt.CanvasRect;
+        if (!IsDrawable(rect)) return;
+        var scale = rt.CanvasScale;
+        float px = layout.FontSize * scale.Y * vp.Scale;
+        int size = (int)MathF.Round(px);
+        if (size < 1 || !float.IsFinite(px)) return;
+        var font = _fonts.Get(text.font, size, out _);
+        float rotation = -ZAngle(text.Transform);
+        var pivot = vp.CanvasToWindow(new Vector2(rt.Position.X, rt.Position.Y));
+
+        bool hasShadow = text.shadowColor.A > 0.002f;
+        bool hasOutline = text.outlineColor.A > 0.002f && text.outlineWidth > 0;
+        var shadowTint = ToRl(text.shadowColor with { A = text.shadowColor.A * color.A });
+        var outlineTint = ToRl(text.outlineColor with { A = text.outlineColor.A * color.A });
+        var tint = ToRl(color);
+        var shadowOffset = new Vector2(text.shadowOffset.X, -text.shadowOffset.Y) * scale.Y * vp.Scale;
+        float outlinePx = MathF.Max(1, text.outlineWidth * scale.Y * vp.Scale);
+        int directions = outlinePx > 2.5f ? 16 : 8;
+
+        foreach (var line in layout.Lines)
+        {
+            if (line.Text.Length == 0) continue;
+            var at = vp.CanvasToWindow(rect.Min + line.TopLeft * scale);
+            if (rotation == 0) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (hasShadow) DrawLine(font, line.Text, at + shadowOffset, pivot, rotation, size, shadowTint);
+            if (hasOutline)
+            {
+                for (int i = 0; i < directions; i++)
+                {
+                    float a = i * MathF.Tau / directions;
+                    DrawLine(font, line.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx, pivot, rotation, size, outlineTint);
+                }
+            }
+            DrawLine(font, line.Text, at, pivot, rotation, size, tint);
+        }
+    }
+
+    private static void DrawLine(Raylib_cs.Font font, string line, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
+    {
+        if (rotation == 0) Rl.DrawTextEx(font, line, at, size, 0, tint);
+        else Rl.DrawTextPro(font, line, pivot, pivot - at, rotation, size, 0, tint);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static bool IsDrawable(Rect r) =>
+        float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height) && r.Width > 0 && r.Height > 0;
+
+    /// <summary>Rotation about the canvas's depth axis in degrees, counter-clockwise on screen.</summary>
+    private static float ZAngle(Transform t)
+    {
+        var q = t.Rotation;
+        if (MathF.Abs(q.Z) < 1e-5f) return 0;
+        float deg = 2 * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
+        if (deg > 180) deg -= 360;
+        if (deg < -180) deg += 360;
+        return deg;
+    }
+
+    private static RlColor ToRl(Color c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
+
+    private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0, 0, 1) * 255);
 }

@@ -87,6 +87,24 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The pivot relative to the parent's pivot, in the parent's unscaled layout units (a parent without a
+    /// rect transform counts as the whole canvas with its pivot at the centre); z is kept as set. Writing x and y
+    /// moves <see cref="AnchoredPosition"/>, so code and tweens that move a local position move the rect.</summary>
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var p = AnchorReference(ParentLayoutRect()) + _anchoredPosition - ParentPivot();
+            return new Vector3(p, base.LocalPosition.Z);
+        }
+        set
+        {
+            var anchored = new Vector2(value.X, value.Y) - AnchorReference(ParentLayoutRect()) + ParentPivot();
+            if (value.Z != base.LocalPosition.Z) base.LocalPosition = new Vector3(0, 0, value.Z);
+            AnchoredPosition = anchored;
+        }
+    }
+
     /// <summary>Stretches the rect over the whole parent (anchors 0..1, no offsets).</summary>
     public void Stretch()
     {
@@ -111,6 +129,16 @@ public sealed class RectTransform : Transform
         var min = parent.Min + parent.Size * _anchorMin;
         var max = parent.Min + parent.Size * _anchorMax;
         return Rect.FromMinMax(min, max);
+    }
+
+    private Vector2 AnchorReference(Rect parent) =>
+        parent.Min + parent.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
+
+    private Vector2 ParentPivot()
+    {
+        var parent = SceneObject.Parent?.RectTransform;
+        var size = parent is null ? SceneObject.Runtime.CanvasSize : parent.LocalRect.Size;
+        return size * (parent?.Pivot ?? new Vector2(0.5f, 0.5f));
     }
 
     private Rect ParentLayoutRect()

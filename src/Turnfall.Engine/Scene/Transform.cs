@@ -27,7 +27,7 @@ public class Transform
     /// <summary>Bumped on every change of this transform's world pose (its own or an ancestor's).</summary>
     public long Version { get; private set; }
 
-    public Vector3 LocalPosition
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkChanged(); }

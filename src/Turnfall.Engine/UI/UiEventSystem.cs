@@ -1,14 +1,213 @@
+using System.Numerics;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.UI;
 
-/// <summary>Routes pointer input to interface elements (frame phase 5). Placeholder until the interface lands.</summary>
+/// <summary>
+/// The runtime's interface system: keeps the canvases in drawing order, finds the graphic under the pointer and
+/// routes pointer events to handler components (frame phase 5), and holds the text measurer used for layout.
+/// <para>Routing, once per frame while an active <see cref="EventSystem"/> exists: the target is the last-drawn
+/// hittable graphic under <see cref="InputState.PointerCanvasPosition"/>. Each event goes to the nearest object,
+/// from the target's object upwards, with an active, enabled component that handles it (every such component on
+/// that object is called, in component order). Order within a frame: exit, enter, down, up, click. Up goes to the
+/// handler above where the press began, wherever the pointer is; click only when the click handler found at the
+/// release is the one found at the press. With no active event system no element gets any event, and the hover
+/// and press in progress are dropped silently.</para>
+/// </summary>
 public sealed class UiEventSystem
 {
     private readonly GameRuntime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<EventSystem> _eventSystems = new();
+    private readonly List<Graphic> _scratch = new();
+    private SceneObject? _hoverTarget;
+    private SceneObject? _pressTarget;
+    private SceneObject? _pressClickHandler;
+    private ITextMeasurer _measurer = ApproxTextMeasurer.Instance;
 
     internal UiEventSystem(GameRuntime runtime) => _runtime = runtime;
 
-    internal void ProcessPointer(InputState input) { _ = _runtime; _ = input; }
+    /// <summary>Measures text for layout. Headless default: <see cref="ApproxTextMeasurer"/>; the drawing backend
+    /// sets real metrics. Setting null restores the default.</summary>
+    public ITextMeasurer TextMeasurer
+    {
+        get => _measurer;
+        set => _measurer = value ?? ApproxTextMeasurer.Instance;
+    }
+
+    /// <summary>True while an active, enabled <see cref="EventSystem"/> exists (interface input is on).</summary>
+    public bool IsEnabled => _eventSystems.Count > 0;
+
+    /// <summary>The object of the graphic under the pointer after this frame's routing, or null.</summary>
+    public SceneObject? HoverTarget => EngineObject.IsAlive(_hoverTarget) ? _hoverTarget : null;
+
+    /// <summary>The object of the graphic the press in progress began on, or null.</summary>
+    public SceneObject? PressTarget => EngineObject.IsAlive(_pressTarget) ? _pressTarget : null;
+
+    /// <summary>Whether the pointer was over a hittable interface graphic in this frame's routing (scene pointer
+    /// handlers may use it to ignore taps meant for the interface).</summary>
+    public bool IsPointerOverElement => HoverTarget is not null;
+
+    /// <summary>The pointer is over <paramref name="o"/>'s graphic or a descendant's.</summary>
+    public bool IsHovering(SceneObject o) => IsWithin(HoverTarget, o);
+
+    /// <summary>The press in progress began on <paramref name="o"/>'s graphic or a descendant's.</summary>
+    public bool IsPressing(SceneObject o) => IsWithin(PressTarget, o);
+
+    /// <summary>The top-level canvases that are drawn, in drawing order (sort order, then hierarchy order).</summary>
+    public List<Canvas> GetCanvasesInDrawOrder()
+    {
+        var roots = new List<(Canvas Canvas, int[] Path)>();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) roots.Add((c, HierarchyPath(c.SceneObject)));
+        roots.Sort(static (a, b) =>
+        {
+            int bySort = a.Canvas.sortOrder.CompareTo(b.Canvas.sortOrder);
+            return bySort != 0 ? bySort : ComparePaths(a.Path, b.Path);
+        });
+        return roots.ConvertAll(static r => r.Canvas);
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every active, enabled graphic under a drawn
+    /// canvas, in drawing order. The drawing backend calls this after the frame; routing uses it in phase 5.</summary>
+    public void CollectGraphics(List<Graphic> into)
+    {
+        into.Clear();
+        foreach (var canvas in GetCanvasesInDrawOrder()) Collect(canvas.SceneObject, into);
+    }
+
+    /// <summary>The last-drawn hittable graphic containing <paramref name="canvasPoint"/> (canvas units), or null.</summary>
+    public Graphic? Raycast(Vector2 canvasPoint)
+    {
+        CollectGraphics(_scratch);
+        for (int i = _scratch.Count - 1; i >= 0; i--)
+        {
+            var g = _scratch[i];
+            if (g.IsHittable && g.Contains(canvasPoint)) return g;
+        }
+        return null;
+    }
+
+    internal void ProcessPointer(InputState input)
+    {
+        if (!IsEnabled)
+        {
+            _hoverTarget = null;
+            _pressTarget = null;
+            _pressClickHandler = null;
+            return;
+        }
+
+        var hit = input.HasPointer ? Raycast(input.PointerCanvasPosition)?.SceneObject : null;
+        var previous = HoverTarget;
+        _hoverTarget = hit;
+        if (previous != hit)
+        {
+            var oldExit = FindHandler<IPointerExitHandler>(previous);
+            var newExit = FindHandler<IPointerExitHandler>(hit);
+            var oldEnter = FindHandler<IPointerEnterHandler>(previous);
+            var newEnter = FindHandler<IPointerEnterHandler>(hit);
+            if (oldExit is not null && oldExit != newExit)
+                Send<IPointerExitHandler>(oldExit, Event(input, previous), static (h, e) => h.OnPointerExit(e), "pointer exit");
+            if (newEnter is not null && newEnter != oldEnter)
+                Send<IPointerEnterHandler>(newEnter, Event(input, hit), static (h, e) => h.OnPointerEnter(e), "pointer enter");
+        }
+
+        if (input.PointerWentDown)
+        {
+            _pressTarget = hit;
+            _pressClickHandler = FindHandler<IPointerClickHandler>(hit);
+            var down = FindHandler<IPointerDownHandler>(hit);
+            if (down is not null) Send<IPointerDownHandler>(down, Event(input, hit), static (h, e) => h.OnPointerDown(e), "pointer down");
+        }
+
+        if (input.PointerWentUp)
+        {
+            var pressed = PressTarget;
+            var clickAtPress = EngineObject.IsAlive(_pressClickHandler) ? _pressClickHandler : null;
+            var e = Event(input, hit);
+            _pressTarget = null;
+            _pressClickHandler = null;
+            var up = FindHandler<IPointerUpHandler>(pressed);
+            if (up is not null) Send<IPointerUpHandler>(up, e, static (h, ev) => h.OnPointerUp(ev), "pointer up");
+            var clickAtRelease = FindHandler<IPointerClickHandler>(hit);
+            if (clickAtPress is not null && clickAtPress == clickAtRelease)
+                Send<IPointerClickHandler>(clickAtPress, e, static (h, ev) => h.OnPointerClick(ev), "pointer click");
+        }
+    }
+
+    internal void RegisterCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void RegisterEventSystem(EventSystem e)
+    {
+        if (!_eventSystems.Contains(e)) _eventSystems.Add(e);
+    }
+
+    internal void UnregisterEventSystem(EventSystem e) => _eventSystems.Remove(e);
+
+    private PointerEvent Event(InputState input, SceneObject? target) =>
+        new(input.PointerCanvasPosition, input.PointerWindowPosition, target, PressTarget);
+
+    private static void Collect(SceneObject o, List<Graphic> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
+    }
+
+    private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
+            foreach (var c in o.Components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+        }
+        return null;
+    }
+
+    private void Send<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call, string what) where T : class
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            try { call(handler, e); }
+            catch (Exception ex) { _runtime.ReportError($"{c.GetType().Name}.{what} on '{target.Path}'", ex); }
+        }
+    }
+
+    private static bool IsWithin(SceneObject? o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    private int[] HierarchyPath(SceneObject o)
+    {
+        var path = new List<int>();
+        for (var p = o; p is not null; p = p.Parent)
+            path.Add(p.Parent is null ? _runtime.RootIndexOf(p) : p.SiblingIndex);
+        path.Reverse();
+        return path.ToArray();
+    }
+
+    private static int ComparePaths(int[] a, int[] b)
+    {
+        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            int c = a[i].CompareTo(b[i]);
+            if (c != 0) return c;
+        }
+        return a.Length.CompareTo(b.Length);
+    }
 }

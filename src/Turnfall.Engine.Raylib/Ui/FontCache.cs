@@ -1,0 +1,179 @@
+using System.Text.RegularExpressions;
+using Rl = Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+
+namespace Turnfall.Engine.Raylib.Ui;
+
+/// <summary>
+/// TTF fonts from the fonts folder, each loaded at the exact pixel sizes it is drawn at (sharpest), by name
+/// (<c>NAME.ttf</c>). A name that is not a plain file name or has no file falls back to the default font, and
+/// that to raylib's built-in font. At most a few new sizes are loaded per frame; until a size is loaded the
+/// nearest loaded size of the same font is scaled. Sizes unused for a while are unloaded.
+/// </summary>
+internal sealed partial class FontCache : IDisposable
+{
+    /// <summary>New sizes loaded per frame once a font has at least one size (keeps scale animations smooth).</summary>
+    private const int LoadsPerFrame = 2;
+
+    /// <summary>Frames a size may go unused before it is unloaded.</summary>
+    private const long EvictAfterFrames = 600;
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<(string Name, int Px), Entry> _fonts = new();
+    private readonly Dictionary<string, string?> _resolved = new(StringComparer.Ordinal);
+    private readonly List<string> _warnings = new();
+    private string _directory = "";
+    private long _frame;
+    private int _loadsThisFrame;
+
+    /// <summary>Bumped whenever a size is loaded or unloaded.</summary>
+    public int Revision { get; private set; }
+
+    public void SetDirectory(string directory)
+    {
+        _directory = directory;
+        _resolved.Clear();
+    }
+
+    /// <summary>Warnings about fonts (missing files, bad names) since the last call.</summary>
+    public List<string> TakeWarnings()
+    {
+        var list = new List<string>(_warnings);
+        _warnings.Clear();
+        return list;
+    }
+
+    public void BeginFrame(long frame)
+    {
+        _frame = frame;
+        _loadsThisFrame = 0;
+        if (frame % 120 != 0) return;
+        List<(string, int)>? stale = null;
+        foreach (var (key, e) in _fonts)
+            if (frame - e.LastUsed > EvictAfterFrames && !e.Pinned) (stale ??= new()).Add(key);
+        if (stale is null) return;
+        foreach (var key in stale)
+        {
+            Unload(_fonts[key]);
+            _fonts.Remove(key);
+        }
+        Revision++;
+    }
+
+    /// <summary>The font for <paramref name="name"/> at <paramref name="px"/> pixels, loading it when allowed.
+    /// <paramref name="loadedPx"/> is the size the returned atlas was made at (scale glyphs by px / loadedPx).</summary>
+    public RlFont Get(string name, int px, out int loadedPx, bool pin = false)
+    {
+        px = Math.Clamp(px, 1, 512);
+        var file = Resolve(name);
+        if (file is null)
+        {
+            loadedPx = 10;
+            return Rl.GetFontDefault();
+        }
+        var key = (file, px);
+        if (_fonts.TryGetValue(key, out var hit))
+        {
+            hit.LastUsed = _frame;
+            hit.Pinned |= pin;
+            loadedPx = px;
+            return hit.Font;
+        }
+        var nearest = Nearest(file, px);
+        if (nearest is not null && _loadsThisFrame >= LoadsPerFrame && !pin)
+        {
+            nearest.LastUsed = _frame;
+            loadedPx = nearest.Px;
+            return nearest.Font;
+        }
+        _loadsThisFrame++;
+        var font = Rl.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+        if (!Rl.IsFontValid(font))
+        {
+            _warnings.Add($"fonts: could not load '{file}' at {px} px; drawing with raylib's built-in font");
+            _resolved[name] = null;
+            loadedPx = 10;
+            return Rl.GetFontDefault();
+        }
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        var entry = new Entry(font, px) { LastUsed = _frame, Pinned = pin };
+        _fonts[key] = entry;
+        Revision++;
+        loadedPx = px;
+        return font;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is loaded at exactly <paramref name="px"/> pixels.</summary>
+    public bool IsLoaded(string name, int px)
+    {
+        var file = Resolve(name);
+        return file is not null && _fonts.ContainsKey((file, Math.Clamp(px, 1, 512)));
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _fonts.Values) Unload(e);
+        _fonts.Clear();
+    }
+
+    private Entry? Nearest(string file, int px)
+    {
+        Entry? best = null;
+        foreach (var (key, e) in _fonts)
+            if (key.Name == file && (best is null || Math.Abs(e.Px - px) < Math.Abs(best.Px - px))) best = e;
+        return best;
+    }
+
+    private string? Resolve(string name)
+    {
+        if (_resolved.TryGetValue(name, out var file)) return file;
+        file = FileFor(name);
+        if (file is null && name != UI.Text.DefaultFont)
+        {
+            _warnings.Add($"fonts: no font '{name}' in '{_directory}' (expected {name}.ttf); using {UI.Text.DefaultFont}");
+            file = Resolve(UI.Text.DefaultFont);
+        }
+        else if (file is null)
+        {
+            _warnings.Add($"fonts: no '{name}.ttf' in '{_directory}'; drawing text with raylib's built-in font");
+        }
+        _resolved[name] = file;
+        return file;
+    }
+
+    // Font names come from designer data: only plain file names inside the fonts folder are accepted, so a name
+    // can never reach a file elsewhere.
+    private string? FileFor(string name)
+    {
+        if (string.IsNullOrEmpty(_directory) || !PlainName().IsMatch(name)) return null;
+        var path = Path.Combine(_directory, name + ".ttf");
+        return File.Exists(path) ? path : null;
+    }
+
+    private static void Unload(Entry e) => Rl.UnloadFont(e.Font);
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        // Printable ASCII and the few typographic marks interface strings use; every glyph costs load time at
+        // every size, so the set stays small.
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        list.AddRange([0xA9, 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026]);
+        return list.ToArray();
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex PlainName();
+
+    private sealed class Entry(RlFont font, int px)
+    {
+        public RlFont Font { get; } = font;
+
+        public int Px { get; } = px;
+
+        public long LastUsed { get; set; }
+
+        public bool Pinned { get; set; }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace Turnfall.Engine.UI;
+
+/// <summary>
+/// Where the lines of a text go inside its rect, in the rect's own unscaled canvas units (the backend scales the
+/// result with the rect). Lines break at '\n' and, when wrapping, between words that would pass the rect's width;
+/// a single word wider than the rect stays whole. A block of n lines at size s is s + (n − 1) × s × lineSpacing
+/// tall. Best fit picks the largest whole size from min to max whose block fits the rect (the min size when none does).
+/// </summary>
+public sealed class TextLayout
+{
+    private TextLayout(float fontSize, IReadOnlyList<TextLine> lines, Vector2 blockSize)
+    {
+        FontSize = fontSize;
+        Lines = lines;
+        BlockSize = blockSize;
+    }
+
+    /// <summary>The size the text is drawn at, in canvas units (the chosen best-fit size, or the set size).</summary>
+    public float FontSize { get; }
+
+    public IReadOnlyList<TextLine> Lines { get; }
+
+    /// <summary>Width of the widest line and height of the block, in canvas units.</summary>
+    public Vector2 BlockSize { get; }
+
+    public static TextLayout Empty { get; } = new(0, Array.Empty<TextLine>(), Vector2.Zero);
+
+    /// <summary>Lays out <paramref name="text"/> in a rect of <paramref name="rectSize"/> canvas units.</summary>
+    public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        if (string.IsNullOrEmpty(text)) return Empty;
+        if (!float.IsFinite(lineSpacing) || lineSpacing <= 0) lineSpacing = 1f;
+        float wrapWidth = wrap ? MathF.Max(rectSize.X, 0) : float.PositiveInfinity;
+
+        float size = fontSize;
+        if (bestFit)
+        {
+            int lo = Math.Max(1, Math.Min(minFontSize, maxFontSize));
+            int hi = Math.Max(lo, maxFontSize);
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Fits(Break(text, font, mid, wrapWidth, measurer), mid, lineSpacing, rectSize)) lo = mid;
+                else hi = mid - 1;
+            }
+            size = lo;
+        }
+        if (!float.IsFinite(size) || size <= 0) return Empty;
+
+        var broken = Break(text, font, size, wrapWidth, measurer);
+        float blockHeight = BlockHeight(broken.Count, size, lineSpacing);
+        float maxWidth = 0;
+        foreach (var (_, w) in broken) maxWidth = MathF.Max(maxWidth, w);
+
+        int column = (int)alignment % 3;
+        int row = (int)alignment / 3;
+        float top = row switch
+        {
+            0 => rectSize.Y,
+            1 => (rectSize.Y + blockHeight) * 0.5f,
+            _ => blockHeight,
+        };
+        var lines = new TextLine[broken.Count];
+        for (int i = 0; i < broken.Count; i++)
+        {
+            var (line, width) = broken[i];
+            float x = column switch
+            {
+                0 => 0,
+                1 => (rectSize.X - width) * 0.5f,
+                _ => rectSize.X - width,
+            };
+            lines[i] = new TextLine(line, new Vector2(x, top - i * size * lineSpacing), width);
+        }
+        return new TextLayout(size, lines, new Vector2(maxWidth, blockHeight));
+    }
+
+    private static float BlockHeight(int lineCount, float size, float lineSpacing) =>
+        lineCount == 0 ? 0 : size + (lineCount - 1) * size * lineSpacing;
+
+    private static bool Fits(List<(string Text, float Width)> lines, float size, float lineSpacing, Vector2 rect)
+    {
+        const float slack = 0.01f;
+        if (BlockHeight(lines.Count, size, lineSpacing) > rect.Y + slack) return false;
+        foreach (var (_, w) in lines)
+            if (w > rect.X + slack) return false;
+        return true;
+    }
+
+    private static List<(string Text, float Width)> Break(string text, string font, float size, float wrapWidth, ITextMeasurer m)
+    {
+        var result = new List<(string, float)>();
+        foreach (var rawParagraph in text.Split('\n'))
+        {
+            var paragraph = rawParagraph.TrimEnd('\r');
+            if (float.IsPositiveInfinity(wrapWidth) || paragraph.Length == 0)
+            {
+                result.Add((paragraph, m.MeasureWidth(font, size, paragraph)));
+                continue;
+            }
+            string current = "";
+            float currentWidth = 0;
+            foreach (var word in paragraph.Split(' '))
+            {
+                if (current.Length == 0)
+                {
+                    current = word;
+                    currentWidth = m.MeasureWidth(font, size, current);
+                    continue;
+                }
+                var candidate = current + " " + word;
+                float candidateWidth = m.MeasureWidth(font, size, candidate);
+                if (candidateWidth <= wrapWidth + 0.01f)
+                {
+                    current = candidate;
+                    currentWidth = candidateWidth;
+                }
+                else
+                {
+                    result.Add((current, currentWidth));
+                    current = word;
+                    currentWidth = m.MeasureWidth(font, size, current);
+                }
+            }
+            result.Add((current, currentWidth));
+        }
+        return result;
+    }
+}
