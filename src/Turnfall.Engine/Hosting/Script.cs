@@ -13,7 +13,7 @@ namespace Turnfall.Engine.Hosting;
 /// click NAME           tap the centre of the named interface object's rect
 /// key K                a key (A..Z, 0..9, F1..F12, Space, Enter, Escape, Tab, Left, ...) pressed for one frame
 /// wait-until-idle [M]  run frames until the idle condition holds, failing after M frames (default 600)
-/// screenshot FILE      save the next drawn frame as PNG (relative paths from the working directory)
+/// screenshot FILE      run one frame with no input and save it as PNG (relative to the working directory)
 /// quit                 end the run after the current frame
 /// </code>
 /// A NAME is the rest of the line; a name with '/' is a path from a root object ("Canvas/Play").

@@ -21,7 +21,8 @@ public enum ScriptCommandKind
     /// <summary><c>wait-until-idle [MAX]</c>: run frames until the host's idle condition holds.</summary>
     WaitUntilIdle,
 
-    /// <summary><c>screenshot FILE</c>: save the next drawn frame as PNG (only where a drawing backend exists).</summary>
+    /// <summary><c>screenshot FILE</c>: run one frame with no scripted input and save it as PNG (only where a
+    /// drawing backend exists; elsewhere the frame still runs).</summary>
     Screenshot,
 
     /// <summary><c>quit</c>: end the run after the current frame.</summary>

@@ -7,10 +7,11 @@ namespace Turnfall.Engine.Hosting;
 /// <summary>
 /// Plays a <see cref="Script"/> into a runtime's input, one frame at a time, on the headless host and in the
 /// window alike. Call <see cref="BeforeFrame"/> once per frame after the backend has filled its own input and
-/// before the frame runs. Commands that take no frame (screenshot, quit, <c>wait 0</c>, an already idle
+/// before the frame runs. Commands that take no frame (quit, <c>wait 0</c>, an already idle
 /// <c>wait-until-idle</c>) are carried out together with the next command that does.
 /// <para>Frames per command: <c>wait N</c> N; a tap 2 (down, then up at the same point so the interface sees a
-/// click); <c>key</c> 1; <c>wait-until-idle</c> as many as it takes, checked before each frame.</para>
+/// click); <c>key</c> 1; <c>screenshot</c> 1 (with no input, drawn and saved where a backend draws);
+/// <c>wait-until-idle</c> as many as it takes, checked before each frame.</para>
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -108,8 +109,10 @@ public sealed class ScriptRunner
                     _idleFrames = 0;
                     break;
                 case ScriptCommandKind.Screenshot:
+                    // The shot gets a frame of its own, so it shows the state the earlier lines left, not the
+                    // first frame of the next line's input.
                     Screenshot(c);
-                    break;
+                    return true;
                 case ScriptCommandKind.Quit:
                     QuitRequested = true;
                     break;

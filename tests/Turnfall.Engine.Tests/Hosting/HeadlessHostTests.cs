@@ -165,14 +165,16 @@ public class HeadlessHostTests
 
         host.RunScript(Script.Parse("screenshot shots/a.png\nwait 1\n", "s.txt"));
         Assert.Contains("s.txt:1: screenshot shots/a.png skipped: this host draws nothing", log.Lines.Select(l => l.Text));
+        Assert.Equal(2, host.FrameCount);   // the shot's frame runs anyway, so frame counts match the window's
 
         var capture = new FakeCapture();
         var runner = new ScriptRunner(Script.Parse("wait 2\nscreenshot shots/b.png\nquit\n", "t.txt"), runtime, () => host.Viewport, capture);
         Assert.True(runner.BeforeFrame());
         Assert.True(runner.BeforeFrame());
         Assert.Empty(capture.Paths);
-        Assert.False(runner.BeforeFrame());
+        Assert.True(runner.BeforeFrame());
         Assert.Equal([Path.GetFullPath("shots/b.png")], capture.Paths);
+        Assert.False(runner.BeforeFrame());
         Assert.True(runner.QuitRequested);
         runtime.Dispose();
     }
