@@ -47,7 +47,7 @@ public static class DrawingBenchmark
 
         var log = new Log();
         var settings = new WindowSettings { Size = (BenchScene.Width, BenchScene.Height) };
-        using var window = GameWindow.Open(settings, log, Path.Combine(AppContext.BaseDirectory, "assets"));
+        using var window = GameWindow.Open(settings, log, FindAssets());
         string renderer = Raylib_cs.Rlgl.GetVersion().ToString();
 
         FrameStats engine;
@@ -91,6 +91,17 @@ public static class DrawingBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine / bare: {ratio:0.00}x mean, {p99Ratio:0.00}x p99 (budget 1.5x); 60 fps needs p99 <= 16.7 ms"));
         }
         return 0;
+    }
+
+    /// <summary>The repository's <c>assets/</c> folder (the benchmark does not ship a copy beside itself).</summary>
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 
     private static FrameStats Measure(string name, int frames, int warmup, Action<Action> run)
