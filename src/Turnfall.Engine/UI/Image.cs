@@ -12,9 +12,9 @@ public class Image : Graphic, IFillHolder
     /// <summary>The sprite shown; null draws a plain rectangle.</summary>
     public Sprite? sprite;
 
-    public ImageType type = ImageType.Simple;
+    public ImageType imageType = ImageType.Simple;
 
-    /// <summary>Shown fraction 0..1 when <see cref="type"/> is <see cref="ImageType.Filled"/>.</summary>
+    /// <summary>Shown fraction 0..1 when <see cref="imageType"/> is <see cref="ImageType.Filled"/>.</summary>
     public float fillAmount = 1f;
 
     public FillOrigin fillOrigin = FillOrigin.Left;
@@ -65,7 +65,7 @@ public class Image : Graphic, IFillHolder
     {
         get
         {
-            if (type != ImageType.Filled) return (0f, 1f);
+            if (imageType != ImageType.Filled) return (0f, 1f);
             float f = ClampedFill;
             return fillOrigin == FillOrigin.Left ? (0f, f) : (1f - f, 1f);
         }

@@ -16,7 +16,7 @@ public class ImageTests
     {
         using var ui = new UiFixture();
         var bar = ui.ImageAt("Bar", new Vector2(540, 1600), new Vector2(800, 60));
-        bar.type = ImageType.Filled;
+        bar.imageType = ImageType.Filled;
         bar.fillOrigin = origin;
         bar.fillAmount = amount;
 
@@ -34,7 +34,7 @@ public class ImageTests
         Assert.Equal(1f, bar.fillAmount);
         holder.FillAmount = 0.4f;
         Assert.Equal((0f, 1f), bar.VisibleSpan);   // still a simple image
-        bar.type = ImageType.Filled;
+        bar.imageType = ImageType.Filled;
         Assert.Equal((0f, 0.4f), bar.VisibleSpan);
     }
 

@@ -1,0 +1,104 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Turnfall.Engine.Physics;
+
+/// <summary>
+/// Trigger volumes on top of Jitter2's narrow phase, which has no trigger flag: a pair with a trigger shape is
+/// recorded and rejected (no contact, no push). Pairs are keyed by (trigger collider id, other body id), so a
+/// body enters a trigger once however many of its shapes overlap, and keys survive shape rebuilds.
+/// <para>Sleeping bodies are not narrow-phased, and a body that wakes is found again one step late; a pair is
+/// therefore kept while neither side is awake and for one step after either side slept or was rebuilt. Without
+/// that grace a ball sleeping in a cup would leave and re-enter when it wakes.</para>
+/// </summary>
+internal sealed class TriggerTracker : INarrowPhaseFilter
+{
+    internal readonly struct Pair(Collider trigger, PhysicsBody other, Collider otherCollider)
+    {
+        public Collider Trigger { get; } = trigger;
+        public PhysicsBody Other { get; } = other;
+        public Collider OtherCollider { get; } = otherCollider;
+    }
+
+    private readonly INarrowPhaseFilter? _inner;
+    private readonly Dictionary<RigidBodyShape, Collider> _colliderByShape;
+    private Dictionary<long, Pair> _current = new();
+    private Dictionary<long, Pair> _previous = new();
+    private readonly List<long> _keys = new();
+
+    public TriggerTracker(INarrowPhaseFilter? inner, Dictionary<RigidBodyShape, Collider> colliderByShape)
+    {
+        _inner = inner;
+        _colliderByShape = colliderByShape;
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
+    {
+        var bodyA = shapeA.RigidBody?.Tag as PhysicsBody;
+        var bodyB = shapeB.RigidBody?.Tag as PhysicsBody;
+        if (bodyA is null || bodyB is null || (!bodyA.HasTrigger && !bodyB.HasTrigger))
+            return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        _colliderByShape.TryGetValue(shapeA, out var colliderA);
+        _colliderByShape.TryGetValue(shapeB, out var colliderB);
+        bool triggerA = colliderA is { AppliedTrigger: true };
+        bool triggerB = colliderB is { AppliedTrigger: true };
+        if (!triggerA && !triggerB)
+            return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        if (triggerA && colliderB is not null) Record(colliderA!, bodyB, colliderB);
+        if (triggerB && colliderA is not null) Record(colliderB!, bodyA, colliderA);
+        return false;
+    }
+
+    private void Record(Collider trigger, PhysicsBody other, Collider otherCollider)
+    {
+        long key = ((long)trigger.Id << 32) | (uint)other.Id;
+        _current.TryAdd(key, new Pair(trigger, other, otherCollider));
+    }
+
+    /// <summary>Ends a step: keeps pairs that could not be seen, appends the new entries sorted by key to
+    /// <paramref name="entered"/>, and makes this step's pairs the previous ones.</summary>
+    public void AfterStep(long step, List<Pair> entered)
+    {
+        foreach (var kv in _previous)
+        {
+            if (_current.ContainsKey(kv.Key)) continue;
+            var p = kv.Value;
+            var triggerBody = p.Trigger.Body;
+            if (triggerBody is null || !p.Other.InWorld || !p.Trigger.AppliedTrigger) continue;
+            bool unseen = !triggerBody.IsAwake && !p.Other.IsAwake;
+            bool grace = p.Other.GraceUntilStep >= step || triggerBody.GraceUntilStep >= step;
+            if (unseen || grace) _current.Add(kv.Key, p);
+        }
+        _keys.Clear();
+        foreach (var kv in _current)
+        {
+            var p = kv.Value;
+            if (IsAsleep(p.Other)) p.Other.GraceUntilStep = step + 1;
+            if (p.Trigger.Body is { } tb && IsAsleep(tb)) tb.GraceUntilStep = step + 1;
+            if (!_previous.ContainsKey(kv.Key)) _keys.Add(kv.Key);
+        }
+        _keys.Sort();
+        foreach (long key in _keys) entered.Add(_current[key]);
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+    }
+
+    private static bool IsAsleep(PhysicsBody b) => b.InWorld && !b.StaticInWorld && !b.Jitter.IsActive;
+
+    /// <summary>Forgets pairs whose trigger or body has left the world or is no longer a trigger, so that coming
+    /// back counts as a new entry.</summary>
+    public void PurgeStale()
+    {
+        _keys.Clear();
+        foreach (var kv in _previous)
+        {
+            var p = kv.Value;
+            if (p.Trigger.Body is null || !p.Trigger.AppliedTrigger || !p.Other.InWorld) _keys.Add(kv.Key);
+        }
+        foreach (long key in _keys) _previous.Remove(key);
+    }
+
+    public int PairCount => _previous.Count;
+}

@@ -1,0 +1,8 @@
+namespace Turnfall.Game.App;
+
+/// <summary>Economy values (designer data).</summary>
+public sealed class Balance
+{
+    /// <summary>Coins added when the player continues from the win screen.</summary>
+    public int winCoinsCount;
+}

@@ -1,0 +1,19 @@
+using Turnfall.Engine.Storage;
+
+namespace Turnfall.Game.App;
+
+/// <summary>The running game's preference store (written at the end of a frame that changed it and at exit).</summary>
+public static class GamePrefs
+{
+    private static PreferenceStore Store => GameServices.Runtime.Preferences;
+
+    public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static bool HasKey(string key) => Store.Has(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    public static void Flush() => Store.Flush();
+}

@@ -1,0 +1,57 @@
+namespace Turnfall.Game.App;
+
+/// <summary>
+/// The player's progress, kept only in the preference store (no copy here): the level index to play (from
+/// 0), the coin count and the first-session flag. Setting a different value stores it and then raises the
+/// matching event; setting the same value does nothing.
+/// </summary>
+public sealed class StatisticsManager : Singleton<StatisticsManager>
+{
+    public const string CurrentLevelNumberKey = "CurrentLevelNumber";
+    public const string CoinsCountKey = "CoinsCount";
+    public const string IsFirstSessionKey = "IsFirstSession";
+
+    /// <summary>Raised with the new level number after it is stored.</summary>
+    public static event Action<int>? OnLevelChanged;
+
+    /// <summary>Raised with the new coin count after it is stored.</summary>
+    public static event Action<int>? OnCoinsChanged;
+
+    public int CurrentLevelNumber
+    {
+        get => GamePrefs.GetInt(CurrentLevelNumberKey, 0);
+        set
+        {
+            if (value == CurrentLevelNumber) return;
+            GamePrefs.SetInt(CurrentLevelNumberKey, value);
+            OnLevelChanged?.Invoke(value);
+        }
+    }
+
+    public int CoinsCount
+    {
+        get => GamePrefs.GetInt(CoinsCountKey, 0);
+        set
+        {
+            if (value == CoinsCount) return;
+            GamePrefs.SetInt(CoinsCountKey, value);
+            OnCoinsChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The 1-based number players see and analytics reports.</summary>
+    public int DisplayedLevel => CurrentLevelNumber + 1;
+
+    /// <summary>True while the stored flag is 0 or absent; stores 0 for true and 1 for false, raising nothing.</summary>
+    public bool IsFirstSession
+    {
+        get => GamePrefs.GetInt(IsFirstSessionKey, 0) == 0;
+        set => GamePrefs.SetInt(IsFirstSessionKey, value ? 0 : 1);
+    }
+
+    internal static void ResetEvents()
+    {
+        OnLevelChanged = null;
+        OnCoinsChanged = null;
+    }
+}

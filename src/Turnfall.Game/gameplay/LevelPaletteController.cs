@@ -1,0 +1,17 @@
+using Turnfall.Engine.Scene;
+using Turnfall.Game.App;
+
+namespace Turnfall.Game.Gameplay;
+
+/// <summary>Colours the level with the palette of the saved level number (cycling through the palettes).</summary>
+public sealed class LevelPaletteController : Component
+{
+    public void Init()
+    {
+        var container = LevelPaletteContainer.Instance;
+        int n = container.paletteInfos.Count;
+        if (n == 0) return;
+        int level = StatisticsManager.Instance?.CurrentLevelNumber ?? 0;
+        container.SetColors(container.paletteInfos[((level % n) + n) % n]);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using CustomUI;
+using R3;
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.Time;
+using Turnfall.Game.Levels;
+using Turnfall.Game.Util;
+using UI;
+
+namespace Turnfall.Game.Gameplay;
+
+/// <summary>
+/// The referee: counts accepted and missed balls, drives the progress bar, sinks the containers and their
+/// platform as the level fills, and decides the outcome — three stars win at once; between two and three
+/// stars the level is won after <see cref="winLvlWith2StarsDelay"/> seconds without an acceptance or a block
+/// turn; one star shows the win button; the level is lost once the balls not yet missed cannot reach one star.
+/// </summary>
+public sealed class ProgressController : Component
+{
+    /// <summary>Accepted-ball counts for one, two and three stars (non-decreasing, at least three).</summary>
+    public List<int> starsProgresses = new();
+
+    public List<ConditionPlace> conditionPlaces = new();
+    public Transform? platform;
+
+    /// <summary>How far containers and platform sink at full progress, metres.</summary>
+    public float moveDownOffset;
+
+    public float moveDownDuration = 0.3f;
+    public Transform? progressBarPoint;
+    public BallMissController? ballMissController;
+    public float winLvlWith2StarsDelay = 10f;
+
+    public List<Ball> balls = new();
+    public List<Ball> acceptedBalls = new();
+    public List<Ball> missedBalls = new();
+
+    private UIProgressView? uiProgressView;
+    private UIWinButtonView? uiWinButtonView;
+    private List<Vector3> initConditionPoses = new();
+    private Vector3 initPlatformPos;
+    private bool shouldShowWinButton;
+    private bool _subscribed;
+
+    public BallMissController? BallMissController => ballMissController;
+
+    public IReadOnlyList<Ball> AcceptedBalls => acceptedBalls;
+
+    public IReadOnlyList<Ball> MissedBalls => missedBalls;
+
+    private int T1 => starsProgresses[0];
+
+    private int T2 => starsProgresses[1];
+
+    private int T3 => starsProgresses[2];
+
+    private int Last => starsProgresses[^1];
+
+    public void Init(List<Ball> balls)
+    {
+        this.balls = balls;
+        foreach (var place in conditionPlaces) if (place != null) place.OnAcceptBall += ConditionalPlace_OnAcceptBall;
+        if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is GameScreen screen)
+        {
+            uiProgressView = screen.UIProgressView;
+            uiWinButtonView = screen.UIWinButtonView;
+        }
+        var fractions = new List<float>(starsProgresses.Count);
+        foreach (int c in starsProgresses) fractions.Add((float)c / balls.Count - 0.01f);
+        initConditionPoses = conditionPlaces.ConvertAll(p => p.Transform.Position);
+        if (platform is not null) initPlatformPos = platform.Position;
+        Observable.NextFrame(Clock.Frames).SubscribeOwned(this, _ =>
+        {
+            if (uiProgressView != null && progressBarPoint is not null) uiProgressView.Init(fractions, progressBarPoint.Position);
+        });
+        if (ballMissController != null) ballMissController.OnMissBall += BallMissController_OnMissBall;
+        Block.OnRotateBlock += Block_OnRotateBlock;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroyed() => UnSubscribe();
+
+    private void ConditionalPlace_OnAcceptBall(Ball ball)
+    {
+        if (acceptedBalls.Count == 0 && uiProgressView != null) uiProgressView.Show();
+        acceptedBalls.Add(ball);
+        if (uiProgressView != null) uiProgressView.RefreshProgress((float)acceptedBalls.Count / balls.Count);
+        RefreshMoveDown();
+        if (!shouldShowWinButton && acceptedBalls.Count >= T1)
+        {
+            shouldShowWinButton = true;
+            if (uiWinButtonView != null) uiWinButtonView.Show();
+        }
+        TryWinWith2Stars();
+        if (acceptedBalls.Count >= Last)
+        {
+            UnSubscribe();
+            CurrentLevel()?.WinLevel();
+        }
+    }
+
+    private void BallMissController_OnMissBall(Ball ball)
+    {
+        missedBalls.Add(ball);
+        if (balls.Count - missedBalls.Count < T1)
+        {
+            UnSubscribe();
+            CurrentLevel()?.LoseLevel();
+        }
+    }
+
+    private void Block_OnRotateBlock(Block block, float rotateDuration) => TryWinWith2Stars();
+
+    private void TryWinWith2Stars()
+    {
+        int accepted = acceptedBalls.Count;
+        if (accepted < T2 || accepted >= T3) return;
+        GameTweens.Kill(this);
+        GameTweens.Delay(winLvlWith2StarsDelay, this, () =>
+        {
+            UnSubscribe();
+            CurrentLevel()?.WinLevel();
+        });
+    }
+
+    private void RefreshMoveDown()
+    {
+        float f = Math.Clamp((float)acceptedBalls.Count / Last, 0f, 1f);
+        var down = new Vector3(0, -1, 0) * moveDownOffset * f;
+        for (int i = 0; i < conditionPlaces.Count; i++)
+        {
+            var t = conditionPlaces[i].Transform;
+            GameTweens.Kill(conditionPlaces[i]);
+            GameTweens.Position(t, initConditionPoses[i] + down, moveDownDuration, conditionPlaces[i]);
+        }
+        if (platform is not null)
+        {
+            GameTweens.Kill(platform);
+            GameTweens.Position(platform, initPlatformPos + down, moveDownDuration, platform);
+        }
+    }
+
+    private void UnSubscribe()
+    {
+        GameTweens.Kill(this);
+        if (!_subscribed) return;
+        foreach (var place in conditionPlaces) if (place is not null) place.OnAcceptBall -= ConditionalPlace_OnAcceptBall;
+        if (ballMissController is not null) ballMissController.OnMissBall -= BallMissController_OnMissBall;
+        Block.OnRotateBlock -= Block_OnRotateBlock;
+        _subscribed = false;
+    }
+
+    private static BaseLevel? CurrentLevel() => LevelManager.Instance?.CurrentLevel;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using CustomUI;
+using Turnfall.Engine.Scene;
+using Turnfall.Game.Util;
+using UI;
+
+namespace Turnfall.Game.Gameplay;
+
+/// <summary>
+/// Walks the player through <see cref="blocks"/> one at a time: locks them all, then per step unlocks one,
+/// points at it with the tapping finger (with the hint at the first step), waits until a block turn has run
+/// its course, locks it again and after a pause moves on. After the last step every tutorial block stays locked.
+/// </summary>
+public sealed class TutorialController : Component
+{
+    public List<Block> blocks = new();
+    public string tutorialText = "";
+    public Vector3 fingerOffset;
+    public float delayBetweenRotateBlocks = 0.5f;
+
+    private UITutorialView? uiTutorialView;
+    private int _blockIndex;
+    private Block? _stepBlock;
+    private bool _stepSubscribed;
+    private bool _stepEnded = true;
+
+    /// <summary>The step being played (−1 before the tutorial starts).</summary>
+    public int StepIndex { get; private set; } = -1;
+
+    public void Init()
+    {
+        if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is GameScreen screen) uiTutorialView = screen.UITutorialView;
+        if (uiTutorialView != null) uiTutorialView.SceneObject.SetActive(true);
+        foreach (var b in blocks) if (b != null) b.CanRotate = false;
+        if (blocks.Count > 0) DoRotateBlock(0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        UnsubscribeStep();
+        GameTweens.Kill(this);
+    }
+
+    private void DoRotateBlock(int blockIndex)
+    {
+        _blockIndex = blockIndex;
+        StepIndex = blockIndex;
+        _stepBlock = blocks[blockIndex];
+        if (_stepBlock == null) return;
+        if (uiTutorialView != null) uiTutorialView.Show(_stepBlock.Transform.Position + fingerOffset, blockIndex == 0, tutorialText);
+        _stepBlock.CanRotate = true;
+        _stepEnded = false;
+        Block.OnRotateBlock += StepHandler;
+        _stepSubscribed = true;
+    }
+
+    private void StepHandler(Block block, float rotateDuration)
+    {
+        // Runs after the turning block's own completion (which unlocks it), so the step end's lock prevails.
+        GameTweens.Delay(rotateDuration, this, EndStep);
+    }
+
+    private void EndStep()
+    {
+        // Two turns inside one step (the step's block and another) each schedule an end; only the first counts.
+        if (_stepEnded) return;
+        _stepEnded = true;
+        if (_stepBlock != null) _stepBlock.CanRotate = false;
+        if (uiTutorialView != null) uiTutorialView.Hide();
+        UnsubscribeStep();
+        if (_blockIndex + 1 >= blocks.Count)
+        {
+            StepIndex = blocks.Count;
+            return;
+        }
+        GameTweens.Delay(delayBetweenRotateBlocks, this, () => DoRotateBlock(_blockIndex + 1));
+    }
+
+    private void UnsubscribeStep()
+    {
+        if (!_stepSubscribed) return;
+        Block.OnRotateBlock -= StepHandler;
+        _stepSubscribed = false;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using CustomUI;
+using Turnfall.Engine.Scene;
+using Turnfall.Game.App;
+using Turnfall.Game.Util;
+
+namespace Turnfall.Game.Levels;
+
+/// <summary>
+/// The state machine shared by main levels and steps: start, win and lose with the level analytics events,
+/// multi-step play, the move to the next stored level number after a win and the win or lose screen. The
+/// static events are raised for main levels only. A second win or loss, or a start while playing, is ignored.
+/// </summary>
+public class BaseLevel : Component
+{
+    public static event Action<BaseLevel>? OnLevelStart;
+    public static event Action<BaseLevel>? OnLevelWin;
+    public static event Action<BaseLevel>? OnLevelLose;
+
+    /// <summary>This level is played as its steps.</summary>
+    public bool isMultiStep;
+
+    /// <summary>The steps in playing order (used only when <see cref="isMultiStep"/>).</summary>
+    public List<BaseLevel> levelSteps = new();
+
+    /// <summary>For a step, the level that owns it (set by <see cref="InitAsStep"/>).</summary>
+    public BaseLevel? mainLevel;
+
+    /// <summary>For a step, its position in the main level's steps.</summary>
+    public int index = -1;
+
+    /// <summary>Position of the step being played.</summary>
+    public int currentStepIndex = -1;
+
+    public LevelState CurrentState { get; private set; } = LevelState.None;
+
+#pragma warning disable IDE1006 // the game's own name for this derived flag
+    public bool isStep => mainLevel != null;
+#pragma warning restore IDE1006
+
+    public bool IsLevelEnded => CurrentState is LevelState.Lose or LevelState.Win;
+
+    protected override void OnCreate() => Init();
+
+    public virtual void Init()
+    {
+        if (!isMultiStep) return;
+        for (int i = 0; i < levelSteps.Count; i++) levelSteps[i].InitAsStep(this, i);
+    }
+
+    public virtual void InitAsStep(BaseLevel mainLevel, int index)
+    {
+        this.mainLevel = mainLevel;
+        this.index = index;
+    }
+
+    public void StartLevel()
+    {
+        if (CurrentState == LevelState.Playing) return;
+        if (!isStep)
+        {
+            OnLevelStart?.Invoke(this);
+            SendLevelEvent("LevelStart");
+        }
+        OnStart();
+    }
+
+    public void WinLevel()
+    {
+        if (IsLevelEnded) return;
+        if (!isStep)
+        {
+            OnLevelWin?.Invoke(this);
+            SendLevelEvent("LevelComplete");
+        }
+        OnWin();
+    }
+
+    public void LoseLevel()
+    {
+        if (IsLevelEnded) return;
+        if (!isStep)
+        {
+            OnLevelLose?.Invoke(this);
+            SendLevelEvent("LevelFail");
+        }
+        OnLose();
+    }
+
+    /// <summary>Called on the main level by a step that was won.</summary>
+    public void NextStep()
+    {
+        currentStepIndex++;
+        if (currentStepIndex == levelSteps.Count)
+        {
+            WinLevel();
+            return;
+        }
+        // The next step never starts inside the call that won the previous one.
+        Extensions.Timer(() =>
+        {
+            if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count) levelSteps[currentStepIndex].StartLevel();
+        }, 0);
+    }
+
+    public virtual void OnStart()
+    {
+        if (isMultiStep && levelSteps.Count > 0)
+        {
+            currentStepIndex = 0;
+            levelSteps[0].StartLevel();
+        }
+        CurrentState = LevelState.Playing;
+    }
+
+    public virtual void OnLose()
+    {
+        if (isStep)
+        {
+            mainLevel!.LoseLevel();
+            return;
+        }
+        CurrentState = LevelState.Lose;
+        GUIManager.ShowScreen(ScreenType.LoseScreen, null, null);
+    }
+
+    public virtual void OnWin()
+    {
+        CurrentState = LevelState.Win;
+        if (isStep)
+        {
+            mainLevel!.NextStep();
+            return;
+        }
+        Extensions.Timer(() => GUIManager.ShowScreen(ScreenType.WinScreen, null, null), sc.set?.WinDelay ?? 0);
+        var stats = StatisticsManager.Instance;
+        if (stats != null) stats.CurrentLevelNumber = stats.CurrentLevelNumber + 1;
+    }
+
+    /// <summary>The parameter string of the level analytics events: levelNum, TimeInApp, attemptNum.</summary>
+    public static string LevelParameters()
+    {
+        var stats = StatisticsManager.Instance;
+        int levelNum = (stats?.CurrentLevelNumber ?? 0) + 1;
+        // Seconds since the application started, as the engine's frame time at the start of this frame.
+        float timeInApp = (float)(GameServices.RuntimeOrNull?.Clock.RealTimeSinceStart ?? 0);
+        int attempts = LevelManager.Instance?.Attempts ?? 1;
+        var values = new Dictionary<string, string>
+        {
+            ["levelNum"] = levelNum.ToString(CultureInfo.InvariantCulture),
+            ["TimeInApp"] = timeInApp.ToString("G7", CultureInfo.CurrentCulture),
+            ["attemptNum"] = attempts.ToString(CultureInfo.InvariantCulture),
+        };
+        return Extensions.ParseEventValues(values);
+    }
+
+    internal static void SendLevelEvent(string name) => GameSdk.Analytics.CustomEvent(name, LevelParameters());
+
+    internal static void ResetEvents()
+    {
+        OnLevelStart = null;
+        OnLevelWin = null;
+        OnLevelLose = null;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tavos;
+
+/// <summary>As <see cref="TavoScale"/>, for an interface rect.</summary>
+public sealed class TavoUIScale : TavoScale
+{
+}

@@ -1,0 +1,9 @@
+namespace CustomUI;
+
+public enum ScreenType
+{
+    None = 0,
+    GameScreen = 1,
+    WinScreen = 2,
+    LoseScreen = 3,
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using CustomUI;
+using Turnfall.Engine.UI;
+using Turnfall.Game.App;
+using Turnfall.Game.Levels;
+
+namespace UI;
+
+/// <summary>The screen during play: the level number, the restart button and the play HUD.</summary>
+public sealed class GameScreen : Screen
+{
+    public Button? restartButton;
+    public Text? lvlNumberLabel;
+
+    /// <summary>Composite format of the level label; {0} is the 1-based level number.</summary>
+    public string lvlText = "Level {0}";
+
+    public UIBallsSpawnerView? uiBallsSpawnerView;
+    public UIProgressView? uiProgressView;
+    public UIWinButtonView? uiWinButtonView;
+    public UITutorialView? uiTutorialView;
+
+    public UIBallsSpawnerView? UIBallsSpawnerView => uiBallsSpawnerView;
+
+    public UIProgressView? UIProgressView => uiProgressView;
+
+    public UIWinButtonView? UIWinButtonView => uiWinButtonView;
+
+    public UITutorialView? UITutorialView => uiTutorialView;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        restartButton?.onClick.AddListener(OnRestartClick);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        restartButton?.onClick.RemoveListener(OnRestartClick);
+    }
+
+    protected override void OnShowStart(bool immediately, Action? callback)
+    {
+        base.OnShowStart(immediately, callback);
+        if (lvlNumberLabel != null)
+            lvlNumberLabel.text = string.Format(CultureInfo.InvariantCulture, lvlText, (StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1);
+    }
+
+    private void OnRestartClick() => LevelManager.Instance?.RestartLevel();
+}

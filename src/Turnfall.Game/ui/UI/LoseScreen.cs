@@ -1,0 +1,35 @@
+using System.Globalization;
+using CustomUI;
+using Turnfall.Engine.UI;
+using Turnfall.Game.App;
+using Turnfall.Game.Levels;
+
+namespace UI;
+
+/// <summary>Shown after a loss: the level number; restart plays the same level again.</summary>
+public sealed class LoseScreen : Screen
+{
+    public Text? levelLabel;
+    public Button? restartButton;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        restartButton?.onClick.AddListener(OnRestartClick);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        restartButton?.onClick.RemoveListener(OnRestartClick);
+    }
+
+    protected override void OnShowStart(bool immediately, Action? callback)
+    {
+        base.OnShowStart(immediately, callback);
+        if (levelLabel != null)
+            levelLabel.text = string.Format(CultureInfo.InvariantCulture, "Level {0}", (StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1);
+    }
+
+    private void OnRestartClick() => LevelManager.Instance?.RestartLevel();
+}

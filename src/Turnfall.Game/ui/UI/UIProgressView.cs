@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tavos;
+using Turnfall.Engine.Particles;
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.Templates;
+using Turnfall.Engine.UI;
+using Turnfall.Game.Services;
+using Turnfall.Game.Util;
+
+namespace UI;
+
+/// <summary>The progress bar: star marks at their fractions, a fill animation that lights each star it passes
+/// (strictly) with a pulse and a burst.</summary>
+public sealed class UIProgressView : Component
+{
+    public Image? progressImage;
+
+    /// <summary>Template of one star mark (an image showing the not-yet-reached sprite).</summary>
+    public Template? starPrefab;
+
+    public Sprite? starActiveSprite;
+    public Sprite? starDisabledSprite;
+
+    /// <summary>Burst played on a star when it is reached.</summary>
+    public Template? starReachParticle;
+
+    public RectTransform? starsRoot;
+    public RectTransform? viewRoot;
+
+    public float fillDuration = 0.3f;
+    public float starScaleDuration = 0.3f;
+    public float starScaleMul = 1.2f;
+
+    public TavoAnimation? tavoAnimation;
+
+    public List<ProgressInfo> progressInfos = new();
+
+    public void Init(List<float> progresses, Vector3 scenePos)
+    {
+        progressInfos = new List<ProgressInfo>();
+        var camera = CameraController.Instance?.Camera;
+        if (viewRoot is not null && camera != null && viewRoot.SceneObject.Parent?.RectTransform is { } parentRect)
+            Extensions.SetAnchoredPositionFromScene(viewRoot, camera, scenePos, parentRect);
+        float w = progressImage is not null ? progressImage.Transform is RectTransform r ? r.Size.X : 0 : 0;
+        foreach (float p in progresses)
+        {
+            if (starPrefab is null || starsRoot is null) break;
+            var star = starPrefab.Instantiate(starsRoot.SceneObject);
+            // p = 0 is the bar's left end and p = 1 its right end.
+            if (star.RectTransform is { } sr) sr.AnchoredPosition = new Vector2(w * p - w * 0.5f, 0);
+            else star.Transform.LocalPosition = new Vector3(w * p - w * 0.5f, 0, 0);
+            var image = star.GetComponent<Image>();
+            if (image is not null) progressInfos.Add(new ProgressInfo(p, image));
+        }
+        if (progressImage is not null) progressImage.fillAmount = 0;
+    }
+
+    public void Show()
+    {
+        if (tavoAnimation != null) tavoAnimation.PlayForwardFromStart();
+    }
+
+    public void RefreshProgress(float progress)
+    {
+        if (progressImage is null) return;
+        GameTweens.Kill(progressImage);
+        GameTweens.Fill(progressImage, progress, fillDuration, progressImage, CheckStars);
+    }
+
+    private void CheckStars()
+    {
+        if (progressImage is null) return;
+        for (int i = 0; i < progressInfos.Count; i++)
+        {
+            var info = progressInfos[i];
+            if (!(info.progress < progressImage.fillAmount)) continue;
+            if (starActiveSprite is not null) info.starImage.sprite = starActiveSprite;
+            if (starReachParticle is not null)
+            {
+                var burst = starReachParticle.Instantiate(info.starImage.SceneObject);
+                burst.GetComponent<ParticleSystem>()?.Play();
+                Extensions.Timer(() => burst.Destroy(), 3f);
+            }
+            var t = info.starImage.Transform;
+            GameTweens.LocalScaleYoyo(t, t.LocalScale * starScaleMul, starScaleDuration, 2);
+            progressInfos.RemoveAt(i);
+            return;
+        }
+    }
+
+    public sealed class ProgressInfo
+    {
+        public float progress;
+        public Image starImage;
+
+        public ProgressInfo(float progress, Image starImage)
+        {
+            this.progress = progress;
+            this.starImage = starImage;
+        }
+    }
+}
