@@ -55,7 +55,7 @@ public static class EngineBenchScene
         Image(runtime, canvas, UiSprites.Panel, 40, 40, 1000, 180, new Color(1, 1, 1, 0.82f));
         Image(runtime, canvas, UiSprites.Bar, 90, 150, 900, 40, new Color(0.78f, 0.8f, 0.84f));
         var fill = Image(runtime, canvas, UiSprites.Bar, 90, 150, 900, 40, new Color(0.35f, 0.78f, 0.43f));
-        fill.type = ImageType.Filled;
+        fill.imageType = ImageType.Filled;
         fill.fillAmount = 0.62f;
         for (int s = 0; s < 3; s++)
             Image(runtime, canvas, s < 2 ? UiSprites.Star : UiSprites.StarOutline, 316 + s * 180, 126, 88, 88, s < 2 ? new Color(1, 0.78f, 0.16f) : new Color(0.7f, 0.7f, 0.75f));

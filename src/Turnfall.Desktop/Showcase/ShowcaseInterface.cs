@@ -39,7 +39,7 @@ public static class ShowcaseInterface
         back.color = Color.FromHex("#C8CDD7");
         var fill = Rect(runtime, "Fill", barBack.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 56)).SceneObject.AddComponent<Image>();
         fill.sprite = S(UiSprites.Bar);
-        fill.type = ImageType.Filled;
+        fill.imageType = ImageType.Filled;
         fill.fillAmount = ShowcaseController.ProgressAt(0);
         fill.color = Color.FromHex("#5AC86E");
         controller.progressFill = fill;
