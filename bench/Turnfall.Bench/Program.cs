@@ -1,3 +1,4 @@
+using Turnfall.Bench.Drawing;
 using Turnfall.Bench.FrameLoop;
 
 namespace Turnfall.Bench;
@@ -8,6 +9,7 @@ public static class Program
     private static readonly (string Name, string Summary, Func<string[], int> Run)[] Cases =
     {
         ("frame", "headless frame loop: 1,000 per-frame hooks, 500 tweens, 100 streams", FrameLoopBenchmark.Run),
+        ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 
     public static int Main(string[] args)

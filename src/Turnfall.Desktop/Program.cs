@@ -1,10 +1,8 @@
+using Turnfall.Desktop.Cli;
+
 namespace Turnfall.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
+    public static int Main(string[] args) => DesktopCommandLine.Run(args, Console.Out, Console.Error);
 }

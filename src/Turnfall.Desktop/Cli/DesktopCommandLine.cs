@@ -1,0 +1,114 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Turnfall.Desktop.Play;
+using Turnfall.Engine.Hosting;
+
+namespace Turnfall.Desktop.Cli;
+
+/// <summary>
+/// The command tree. The root command plays in a window; headless tools are subcommands beside it (each with
+/// its own options and <c>--help</c>), so that adding one never changes how the window is started.
+/// Exit codes are in <see cref="ExitCodes"/>; a bad value gets a one-line message naming the option and what
+/// was expected, never a stack trace.
+/// </summary>
+public static class DesktopCommandLine
+{
+    /// <summary>Parses <paramref name="args"/>, runs the chosen command, and returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = Build(output, error);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) error.WriteLine($"turnfall: {e.Message}");
+            error.WriteLine("Run 'turnfall --help' to see the options.");
+            return ExitCodes.Usage;
+        }
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception ex)
+        {
+            // A fault of ours, not of the input: say what it was in one line; TURNFALL_TRACE=1 shows where.
+            error.WriteLine($"turnfall: unexpected error: {ex.GetType().Name}: {ex.Message}");
+            if (Environment.GetEnvironmentVariable("TURNFALL_TRACE") == "1") error.WriteLine(ex);
+            else error.WriteLine("Set TURNFALL_TRACE=1 to see where it happened.");
+            return ExitCodes.RunFailed;
+        }
+    }
+
+    private static RootCommand Build(TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for preferences and logs (default: $XDG_DATA_HOME/turnfall).",
+            HelpName = "DIR",
+        };
+        var windowed = new Option<string>("--windowed")
+        {
+            Description = $"Open a window of this size in pixels (default {Engine.Raylib.Window.WindowSettings.DefaultWidth}x{Engine.Raylib.Window.WindowSettings.DefaultHeight}).",
+            HelpName = "WxH",
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (F11 or Alt+Enter toggles)." };
+        var frames = new Option<string>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG.", HelpName = "FILE" };
+        var script = new Option<string>("--script")
+        {
+            Description = "Play an input script on the window's frames (wait, tap, tap-object, click, key, wait-until-idle, screenshot, quit).",
+            HelpName = "FILE",
+        };
+
+        Check(dataDir, v => OptionValues.TryDataDir(v, out _));
+        Check(windowed, v => OptionValues.TryWindowSize(v, out _));
+        Check(frames, v => OptionValues.TryFrames(v, out _));
+        Check(screenshot, v => OptionValues.TryPngPath("--screenshot", v, out _));
+
+        var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.")
+        {
+            dataDir, windowed, fullscreen, frames, screenshot, script,
+        };
+        root.SetAction(result =>
+        {
+            Script? loaded = null;
+            if (result.GetValue(script) is { } scriptPath)
+            {
+                try { loaded = Script.Load(scriptPath); }
+                catch (ScriptException ex)
+                {
+                    error.WriteLine($"turnfall: --script: {ex.Message}");
+                    return ExitCodes.Usage;
+                }
+            }
+            string dir = OptionValues.DefaultDataDir();
+            if (result.GetValue(dataDir) is { } d) OptionValues.TryDataDir(d, out dir);
+            (int, int)? size = null;
+            if (result.GetValue(windowed) is { } w && OptionValues.TryWindowSize(w, out var s) is null) size = s;
+            int? frameLimit = null;
+            if (result.GetValue(frames) is { } f && OptionValues.TryFrames(f, out int n) is null) frameLimit = n;
+            string? shot = null;
+            if (result.GetValue(screenshot) is { } p && OptionValues.TryPngPath("--screenshot", p, out var full) is null) shot = full;
+
+            var options = new PlayOptions
+            {
+                DataDir = dir,
+                WindowSize = size,
+                Fullscreen = result.GetValue(fullscreen),
+                Frames = frameLimit,
+                Screenshot = shot,
+                Script = loaded,
+            };
+            return PlayCommand.Run(options, output, error);
+        });
+        return root;
+    }
+
+    private static void Check(Option<string> option, Func<string, string?> problem)
+    {
+        option.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+                if (problem(token.Value) is { } message) result.AddError(message);
+        });
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Input;
+using Turnfall.Engine.Logging;
+using Turnfall.Engine.Raylib.Audio;
+using Turnfall.Engine.Raylib.Overlay;
+using Turnfall.Engine.Raylib.Scene3D;
+using Turnfall.Engine.Raylib.Ui;
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Turnfall.Engine.Raylib.Window;
+
+/// <summary>
+/// The native window around a <see cref="GameRuntime"/>: title "Turnfall", portrait 540 × 960 by default,
+/// resizable down to a minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
+/// ESC left to the game. No high-DPI flag is set (on X11 it draws everything twice too big after a resize);
+/// the canvas is letterboxed into real pixels instead.
+/// <para>Each frame: the input source fills <see cref="GameRuntime.Input"/> (and a script adds its input),
+/// the view aspect is set, the runtime runs one frame of the measured frame time, then the 3D scene, the
+/// interface and the overlay are drawn, a requested screenshot is taken, and the frame is shown.</para>
+/// Open it only after <see cref="DisplayCheck.FindProblem"/> has found a display.
+/// </summary>
+public sealed class GameWindow : IDisposable, IFrameCapture
+{
+    private readonly Log _log;
+    private readonly RaylibInputSource _input = new();
+    private readonly List<string> _captures = new();
+    private bool _disposed;
+
+    private GameWindow(Log log, string assetsRoot, WindowSettings settings)
+    {
+        _log = log;
+        Scene = new SceneRenderer();
+        Interface = new UiRenderer();
+        Scene.Load();
+        Interface.Load(assetsRoot);
+        Overlay = new ImGuiOverlay();
+        // Raylib's own warning about a missing sound card would repeat what the audio output logs once.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        Audio = new RaylibAudioOutput(log);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (settings.Fullscreen) ToggleBorderlessWindowed();
+    }
+
+    public SceneRenderer Scene { get; }
+
+    public UiRenderer Interface { get; }
+
+    public ImGuiOverlay Overlay { get; }
+
+    public RaylibAudioOutput Audio { get; }
+
+    /// <summary>Where the canvas sits in the window right now.</summary>
+    public CanvasViewport Viewport { get; private set; }
+
+    /// <summary>Opens the window (and the audio device) and loads the drawing passes.</summary>
+    /// <param name="assetsRoot">The <c>assets/</c> folder (fonts for the interface).</param>
+    /// <exception cref="InvalidOperationException">There is no display; the message says what to do.</exception>
+    public static GameWindow Open(WindowSettings settings, Log log, string assetsRoot)
+    {
+        if (DisplayCheck.FindProblem() is { } problem) throw new InvalidOperationException(problem);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        var (w, h) = settings.Size ?? (WindowSettings.DefaultWidth, WindowSettings.DefaultHeight);
+        InitWindow(w, h, settings.Title);
+        SetWindowMinSize(settings.MinWidth, settings.MinHeight);
+        SetExitKey(KeyboardKey.Null);
+        if (settings.Size is null) GrowForHighDpi(w, h);
+        return new GameWindow(log, assetsRoot, settings);
+    }
+
+    /// <summary>On a scaled display, opens the default window at the display's scale when the monitor has room,
+    /// so that it is not tiny; it never shrinks a window.</summary>
+    private static void GrowForHighDpi(int w, int h)
+    {
+        float scale = GetWindowScaleDPI().Y;
+        if (scale < 1.25f) return;
+        int monitor = GetCurrentMonitor();
+        int sw = (int)(w * scale), sh = (int)(h * scale);
+        if (sh <= GetMonitorHeight(monitor) * 0.9f && sw <= GetMonitorWidth(monitor)) SetWindowSize(sw, sh);
+    }
+
+    /// <inheritdoc/>
+    public void RequestCapture(string fullPath) => _captures.Add(fullPath);
+
+    /// <summary>Runs the game until the window is closed, <see cref="WindowRun.MaxFrames"/> have run, or the
+    /// script quits. The frame on which it ends is still drawn (and is the one the final screenshot shows).</summary>
+    public WindowRunResult Run(GameRuntime runtime, WindowRun run)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var runner = run.Script is null ? null : new ScriptRunner(run.Script, runtime, () => Viewport, this) { Idle = run.Idle };
+        string? error = null;
+        long frames = 0;
+        int fps = -1;
+        while (true)
+        {
+            if (runtime.TargetFrameRate != fps) SetTargetFPS(fps = runtime.TargetFrameRate);
+            bool closing = WindowShouldClose();
+            Viewport = CanvasViewport.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), runtime.CanvasSize);
+            _input.Poll();
+            HandleWindowKeys();
+            _input.Fill(runtime.Input, Viewport, Overlay.WantsMouse, Overlay.WantsKeyboard, IsWindowKey);
+            bool scriptFailed = false;
+            if (runner is not null && error is null)
+            {
+                try { runner.BeforeFrame(); }
+                catch (ScriptException ex)
+                {
+                    error = ex.Message;
+                    scriptFailed = true;
+                }
+                // Real window keys never reach the game's input, so these can only be the script's.
+                if (runtime.Input.WasPressed(Key.F1)) Overlay.Toggle();
+                if (runtime.Input.WasPressed(Key.F11)) ToggleBorderlessWindowed();
+            }
+            runtime.ViewAspect = Viewport.WindowSize.X / MathF.Max(1, Viewport.WindowSize.Y);
+            runtime.RunFrame(GetFrameTime());
+            frames++;
+
+            bool last = closing || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
+            if (last && run.FinalScreenshot is { } final) _captures.Add(final);
+            DrawFrame(runtime, ref error);
+            run.FrameShown?.Invoke();
+            if (last) break;
+        }
+        return new WindowRunResult(frames, error);
+    }
+
+    private void DrawFrame(GameRuntime runtime, ref string? error)
+    {
+        BeginDrawing();
+        ClearBackground(ToRaylib(runtime.MainCamera?.clearColor ?? new Color(0.85f, 0.9f, 0.95f)));
+        Scene.Draw(runtime, Viewport);
+        Interface.Draw(runtime, Viewport);
+        Overlay.Draw(GetFrameTime());
+        foreach (var path in _captures)
+        {
+            if (ScreenCapture.SaveFrame(path) is { } problem)
+            {
+                _log.Error($"screenshot: {problem}");
+                error ??= $"screenshot: {problem}";
+            }
+            else
+            {
+                _log.Message($"screenshot: wrote {path}");
+            }
+        }
+        _captures.Clear();
+        EndDrawing();
+    }
+
+    private static bool AltDown() => IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+
+    private static bool IsWindowKey(Key key) => key is Key.F11 or Key.F1 || (key == Key.Enter && AltDown());
+
+    private void HandleWindowKeys()
+    {
+        foreach (var key in _input.PressedThisFrame)
+        {
+            // Borderless fullscreen: the exclusive mode asks X for a video mode of the window's size and garbles
+            // the picture when there is none.
+            if (key == Key.F11 || (key == Key.Enter && AltDown())) ToggleBorderlessWindowed();
+            else if (key == Key.F1) Overlay.Toggle();
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) =>
+        new((byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
+            (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Overlay.Dispose();
+        Interface.Dispose();
+        Scene.Dispose();
+        Audio.Dispose();
+        CloseWindow();
+    }
+}

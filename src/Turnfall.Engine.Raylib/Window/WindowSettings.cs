@@ -1,0 +1,24 @@
+namespace Turnfall.Engine.Raylib.Window;
+
+/// <summary>How the window opens. Sizes are in window pixels.</summary>
+public sealed record WindowSettings
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string Title { get; init; } = "Turnfall";
+
+    /// <summary>Window size; null means the default portrait 540 × 960 (larger on a high-DPI display that
+    /// has room for it).</summary>
+    public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Start in borderless fullscreen (F11 or Alt+Enter toggles it at any time).</summary>
+    public bool Fullscreen { get; init; }
+
+    public int MinWidth { get; init; } = 270;
+    public int MinHeight { get; init; } = 480;
+
+    /// <summary>Multisampling: off by default, because with shadows it costs more than the frame budget under
+    /// Mesa's software rasteriser.</summary>
+    public bool Msaa { get; init; }
+}

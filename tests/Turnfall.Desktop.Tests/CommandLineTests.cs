@@ -1,0 +1,59 @@
+using Turnfall.Desktop.Tests.Support;
+
+namespace Turnfall.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--windowed 12x", "turnfall: --windowed: expected WIDTHxHEIGHT in pixels such as 540x960, at least 270x480, not '12x'")]
+    [InlineData("--windowed 100x100", "turnfall: --windowed: expected WIDTHxHEIGHT in pixels such as 540x960, at least 270x480, not '100x100'")]
+    [InlineData("--frames -3", "turnfall: --frames: expected a whole number of frames, 1 or more, not '-3'")]
+    [InlineData("--frames ten", "turnfall: --frames: expected a whole number of frames, 1 or more, not 'ten'")]
+    [InlineData("--screenshot shot.jpg", "turnfall: --screenshot: expected a file name ending in .png, not 'shot.jpg'")]
+    [InlineData("--script /no/such/script.txt", "turnfall: --script: /no/such/script.txt: cannot read the script: no such file")]
+    [InlineData("--colour blue", "turnfall: Unrecognized command or argument '--colour'.")]
+    public void A_bad_value_gets_one_clear_line_and_exit_code_2_without_a_stack_trace(string args, string message)
+    {
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Equal(message, stderr.Split('\n')[0]);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void A_script_with_a_bad_line_is_refused_before_the_window_opens_naming_file_and_line()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"turnfall-bad-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, "wait 5\ntap 12\n");
+        try
+        {
+            var (code, _, stderr) = ProgramRun.RunToEnd(display: null, "--script", path);
+
+            Assert.Equal(2, code);
+            Assert.Equal($"turnfall: --script: {path}:2: 'tap 12': expected 'tap X Y' with two numbers in canvas units", stderr.Split('\n')[0]);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0_without_a_display()
+    {
+        var (code, stdout, _) = ProgramRun.RunToEnd(display: null, "--help");
+
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--windowed", "--fullscreen", "--frames", "--screenshot", "--script", "--help" })
+            Assert.Contains(option, stdout);
+    }
+
+    [Theory]
+    [InlineData(null, "turnfall: no display: set DISPLAY or run under xvfb-run")]
+    [InlineData(":9876", "turnfall: no display: set DISPLAY or run under xvfb-run (cannot open X display ':9876')")]
+    public void Without_a_reachable_display_the_program_says_what_to_do_and_exits_2_instead_of_crashing(string? display, string message)
+    {
+        var (code, _, stderr) = ProgramRun.RunToEnd(display, "--frames", "1");
+
+        Assert.Equal(2, code);
+        Assert.Equal(message, stderr.Trim());
+    }
+}
