@@ -48,7 +48,7 @@ public sealed class WindowTests : IDisposable
     {
         string shot = FileIn("shot.png");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--windowed", "600x1000", "--frames", "30", "--screenshot", shot, "--data-dir", FileIn("data"));
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--showcase", "--windowed", "600x1000", "--frames", "30", "--screenshot", shot, "--data-dir", FileIn("data"));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
         var image = PngImage.Load(shot);
@@ -68,7 +68,7 @@ public sealed class WindowTests : IDisposable
         string before = FileIn("before.png"), after = FileIn("after.png");
         string script = WriteScript($"wait 10\nscreenshot {before}\nclick {ShowcaseLayout.ButtonName}\nwait 10\nscreenshot {after}\nquit\n");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "600");
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--showcase", "--script", script, "--frames", "600");
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
         var a = PngImage.Load(before);
@@ -85,7 +85,7 @@ public sealed class WindowTests : IDisposable
     {
         string script = WriteScript("wait 2\nclick No Such Button\n");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "600");
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--showcase", "--script", script, "--frames", "600");
 
         Assert.Equal(1, code);
         Assert.Contains($"turnfall: {script}:2: no object named 'No Such Button' in the scene", stderr);
@@ -97,7 +97,7 @@ public sealed class WindowTests : IDisposable
         string closed = FileIn("closed.png"), open = FileIn("open.png");
         string script = WriteScript($"wait 3\nscreenshot {closed}\nkey F1\nwait 3\nscreenshot {open}\nquit\n");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "600");
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--showcase", "--script", script, "--frames", "600");
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
         var a = PngImage.Load(closed);
@@ -112,7 +112,7 @@ public sealed class WindowTests : IDisposable
     {
         string before = FileIn("before.png"), after = FileIn("after.png");
         string script = WriteScript($"wait 20\nscreenshot {before}\n");
-        using var run = ProgramRun.Start(DisplayServer.Display, "--script", script, "--frames", "240", "--screenshot", after);
+        using var run = ProgramRun.Start(DisplayServer.Display, "--showcase", "--script", script, "--frames", "240", "--screenshot", after);
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
         var (x, y, w, h) = ButtonSample(540, 960);
@@ -133,7 +133,7 @@ public sealed class WindowTests : IDisposable
         string full = FileIn("full.png"), back = FileIn("back.png");
         string script = WriteScript($"wait 3\nkey F11\nwait 5\nscreenshot {full}\nkey F11\nwait 5\nscreenshot {back}\nquit\n");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "600");
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--showcase", "--script", script, "--frames", "600");
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
         var a = PngImage.Load(full);
@@ -148,7 +148,7 @@ public sealed class WindowTests : IDisposable
     {
         string before = FileIn("before.png"), after = FileIn("after.png");
         string script = WriteScript($"wait 20\nscreenshot {before}\n");
-        using var run = ProgramRun.Start(DisplayServer.Display, "--script", script, "--frames", "120", "--screenshot", after);
+        using var run = ProgramRun.Start(DisplayServer.Display, "--showcase", "--script", script, "--frames", "120", "--screenshot", after);
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
         // xdotool sends the press and the release back to back, well within one frame.

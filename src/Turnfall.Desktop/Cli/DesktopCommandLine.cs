@@ -59,6 +59,8 @@ public static class DesktopCommandLine
             HelpName = "FILE",
         };
 
+        var showcaseOption = new Option<bool>("--showcase") { Description = "Show the drawing showcase instead of the game." };
+
         Check(dataDir, v => OptionValues.TryDataDir(v, out _));
         Check(windowed, v => OptionValues.TryWindowSize(v, out _));
         Check(frames, v => OptionValues.TryFrames(v, out _));
@@ -66,7 +68,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.")
         {
-            dataDir, windowed, fullscreen, frames, screenshot, script,
+            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption,
         };
         root.SetAction(result =>
         {
@@ -94,6 +96,7 @@ public static class DesktopCommandLine
                 DataDir = dir,
                 WindowSize = size,
                 Fullscreen = result.GetValue(fullscreen),
+                Showcase = result.GetValue(showcaseOption),
                 Frames = frameLimit,
                 Screenshot = shot,
                 Script = loaded,

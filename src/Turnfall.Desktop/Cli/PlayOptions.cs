@@ -13,6 +13,9 @@ public sealed record PlayOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Show the drawing showcase instead of the game.</summary>
+    public bool Showcase { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; init; }
 

@@ -1,4 +1,6 @@
 using Turnfall.Desktop.Cli;
+using Turnfall.Desktop.Game;
+using Turnfall.Game.App;
 using Turnfall.Desktop.Showcase;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
@@ -29,17 +31,43 @@ public static class PlayCommand
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen };
 
-        using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
         using var window = GameWindow.Open(settings, log, assets);
-        var showcase = ShowcaseScene.Build(runtime);
-        showcase.Controller.Audio = window.Audio;
-        var result = window.Run(runtime, new WindowRun
+        var run = new WindowRun
         {
             MaxFrames = options.Frames,
             FinalScreenshot = options.Screenshot,
             Script = options.Script,
-            Idle = showcase.Idle,
-        });
+        };
+        WindowRunResult result;
+        if (options.Showcase)
+        {
+            using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
+            var showcase = ShowcaseScene.Build(runtime);
+            showcase.Controller.Audio = window.Audio;
+            result = window.Run(runtime, run with { Idle = showcase.Idle });
+        }
+        else
+        {
+            using var fileLog = RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
+            log.AddSink(fileLog);
+            using var game = TurnfallGame.Start(new GameOptions
+            {
+                AssetsRoot = assets,
+                DataDirectory = options.DataDir,
+                Log = log,
+                // Each launch draws its own ball looks and random levels past the catalogue's end.
+                Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
+                DeviceId = DeviceIdentity.Get(),
+                WallClock = TimeProvider.System,
+            });
+            if (game.MainScene is null)
+            {
+                error.WriteLine("turnfall: the game's data could not be loaded (see the log above)");
+                return ExitCodes.RunFailed;
+            }
+            if (game.Sdk.DesktopHaptics is { } haptics) haptics.SoundSink = new HapticSounds(window.Audio);
+            result = window.Run(game.Runtime, run with { Idle = GameIdle.Condition });
+        }
         if (result.Succeeded) return ExitCodes.Ok;
         error.WriteLine($"turnfall: {result.Error}");
         return ExitCodes.RunFailed;
