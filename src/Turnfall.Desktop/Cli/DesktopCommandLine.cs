@@ -103,7 +103,26 @@ public static class DesktopCommandLine
             };
             return PlayCommand.Run(options, output, error);
         });
+        root.Subcommands.Add(BuildStats(output, error));
         return root;
+    }
+
+    private static Command BuildStats(TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder that holds analytics.db (default: $XDG_DATA_HOME/turnfall).",
+            HelpName = "DIR",
+        };
+        Check(dataDir, v => OptionValues.TryDataDir(v, out _));
+        var stats = new Command("stats", "Print the level funnel from the local analytics database.") { dataDir };
+        stats.SetAction(result =>
+        {
+            string dir = OptionValues.DefaultDataDir();
+            if (result.GetValue(dataDir) is { } d) OptionValues.TryDataDir(d, out dir);
+            return Tools.StatsCommand.Run(dir, output, error);
+        });
+        return stats;
     }
 
     private static void Check(Option<string> option, Func<string, string?> problem)
