@@ -104,6 +104,7 @@ public static class DesktopCommandLine
             return PlayCommand.Run(options, output, error);
         });
         root.Subcommands.Add(BuildStats(output, error));
+        root.Subcommands.Add(BuildRenderLevels(output, error));
         return root;
     }
 
@@ -124,6 +125,21 @@ public static class DesktopCommandLine
         });
         return stats;
     }
+
+    private static Command BuildRenderLevels(TextWriter output, TextWriter error)
+    {
+        var dir = new Argument<string>("DIR") { Description = "Folder for the thumbnails and the contact sheet (created if needed)." };
+        var command = new Command("render-levels", "Write a thumbnail of every catalogue level and a contact sheet PNG (needs a display).") { dir };
+        command.SetAction(result =>
+        {
+            string target = Path.GetFullPath(result.GetValue(dir)!);
+            return Tools.RenderLevelsCommand.Run(target, AssetsRoot, output, error);
+        });
+        return command;
+    }
+
+    /// <summary>The designer data shipped beside the program.</summary>
+    internal static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
     private static void Check(Option<string> option, Func<string, string?> problem)
     {
