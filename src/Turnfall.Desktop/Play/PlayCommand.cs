@@ -1,6 +1,7 @@
 using Turnfall.Desktop.Cli;
 using Turnfall.Desktop.Game;
 using Turnfall.Game.App;
+using Turnfall.Game.Debug;
 using Turnfall.Desktop.Showcase;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
@@ -66,6 +67,8 @@ public static class PlayCommand
                 return ExitCodes.RunFailed;
             }
             if (game.Sdk.DesktopHaptics is { } haptics) haptics.SoundSink = new HapticSounds(window.Audio);
+            game.Sdk.Console.Register(new DebugOptions(() => window.CloseRequested = true));
+            window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
             result = window.Run(game.Runtime, run with { Idle = GameIdle.Condition });
         }
         if (result.Succeeded) return ExitCodes.Ok;

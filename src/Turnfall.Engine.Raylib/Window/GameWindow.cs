@@ -51,6 +51,9 @@ public sealed class GameWindow : IDisposable, IFrameCapture
 
     public ImGuiOverlay Overlay { get; }
 
+    /// <summary>Set by code (a debug option that quits) to end the run after the current frame.</summary>
+    public bool CloseRequested { get; set; }
+
     public RaylibAudioOutput Audio { get; }
 
     /// <summary>Where the canvas sits in the window right now.</summary>
@@ -122,7 +125,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
             runtime.RunFrame(GetFrameTime());
             frames++;
 
-            bool last = closing || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
+            bool last = closing || CloseRequested || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
             if (last && run.FinalScreenshot is { } final) _captures.Add(final);
             DrawFrame(runtime, ref error);
             run.FrameShown?.Invoke();
