@@ -30,7 +30,7 @@ namespace Turnfall.Engine.Physics;
 /// teleported there and keeps its velocity;</item>
 /// <item>the Jitter2 step;</item>
 /// <item>awake dynamic bodies write their pose back to their transforms as local poses under their parents
-/// (parents first); a body whose state turned NaN is put back to its last good pose with zero velocity and one
+/// (parents first; a carried body keeps its local pose, so it rides rigidly); a body whose state turned NaN is put back to its last good pose with zero velocity and one
 /// warning is logged;</item>
 /// <item>contact-entered and trigger-entered callbacks, sorted by ids, on the main thread, never to destroyed
 /// or disabled components.</item>
@@ -617,6 +617,9 @@ public sealed class PhysicsWorld : IDisposable
                 jb.SetActivationState(true);
                 break;
         }
+        // A body that was static has a sleep pending that swallows the wake-up requested with the switch; ask
+        // again before the next two steps.
+        if (previous == BodyKind.Static && kind != BodyKind.Static) pb.WakeRequests = 2;
         if (pb.CcdOn && kind != BodyKind.Dynamic)
         {
             pb.CcdOn = false;
@@ -676,6 +679,11 @@ public sealed class PhysicsWorld : IDisposable
             var pb = _bodies[i];
             SyncColliders(pb);
             ApplySettings(pb, force: false);
+            if (pb.WakeRequests > 0)
+            {
+                pb.WakeRequests--;
+                pb.SetAwake(true);
+            }
         }
         // Drive moved bodies first: carried dynamic bodies read their carrier's velocity for this step.
         for (int i = 0; i < _bodies.Count; i++)
@@ -770,6 +778,7 @@ public sealed class PhysicsWorld : IDisposable
     private void SyncDynamic(PhysicsBody pb)
     {
         var t = pb.Owner.Transform;
+        pb.Carried = false;
         if (t.Version == pb.SyncedVersion) return;
         if (ScaleChanged(pb)) RebuildForScale(pb);
         pb.SyncedVersion = t.Version;
@@ -792,6 +801,7 @@ public sealed class PhysicsWorld : IDisposable
             pb.Orientation = objRot;
             pb.Jitter.Velocity = v.ToJ();
             pb.Jitter.AngularVelocity = w.ToJ();
+            pb.Carried = true;
             return;
         }
         var targetPos = worldPos + Vector3.Transform(pb.Com, worldRot);
@@ -846,6 +856,9 @@ public sealed class PhysicsWorld : IDisposable
             pb.LastGoodPosition = pos;
             pb.LastGoodOrientation = rot;
             if (pb.Kind == BodyKind.Kinematic && jb.Velocity.LengthSquared() == 0 && jb.AngularVelocity.LengthSquared() == 0) continue;
+            // A carried body keeps its local pose: the step moved it along a straight tangent while its carrier
+            // turned, and writing that back would let it creep outwards a little every step of a turn.
+            if (pb.Carried) continue;
             _writes.Add((DepthOf(pb.Owner), pb));
         }
         // Parents first, so a child's local pose is taken against its parent's new pose.
