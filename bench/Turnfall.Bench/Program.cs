@@ -1,5 +1,6 @@
 using Turnfall.Bench.Drawing;
 using Turnfall.Bench.FrameLoop;
+using Turnfall.Bench.Physics;
 
 namespace Turnfall.Bench;
 
@@ -9,6 +10,8 @@ public static class Program
     private static readonly (string Name, string Summary, Func<string[], int> Run)[] Cases =
     {
         ("frame", "headless frame loop: 1,000 per-frame hooks, 500 tweens, 100 streams", FrameLoopBenchmark.Run),
+        ("physics", "step time and allocation of the physics layer against raw Jitter2 [--json] [--frames N]", PhysicsBench.Run),
+        ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 
@@ -20,7 +23,7 @@ public static class Program
 
         Console.Error.WriteLine(name is null ? "error: no benchmark case given" : $"error: unknown benchmark case '{name}'");
         Console.Error.WriteLine("usage: Turnfall.Bench <case> [options]   (each case takes --help)");
-        foreach (var c in Cases) Console.Error.WriteLine($"  {c.Name,-10} {c.Summary}");
+        foreach (var c in Cases) Console.Error.WriteLine($"  {c.Name,-14} {c.Summary}");
         return 2;
     }
 }

@@ -11,7 +11,8 @@ namespace Turnfall.Engine.Physics;
 /// follows its transform when code or a tween moves it (it is then driven by velocity, so contacts stay right).
 /// <para>Designer fields may be changed at run time; the physics layer picks the change up before the next fixed
 /// step (frame phase 3). The object's scale applies to the shape; <see cref="center"/> is in the object's local
-/// space.</para>
+/// space. The pose of a collider on a child object relative to its rigid body is read when the body is built
+/// (when an object, collider or rigid body joins or leaves, or a centre or trigger flag changes).</para>
 /// </summary>
 public abstract class Collider : Component
 {

@@ -55,8 +55,10 @@ internal sealed class PhysicsBody
 
     /// <summary>The drive's velocities are still set and must be cleared when the transform stops.</summary>
     public bool HasDriveVelocity;
-    public int StillSteps;
+    /// <summary>Placed and moved by its carrier in this step (glued carry); keeps its local pose.</summary>
+    public bool Carried;
     public long GraceUntilStep = -1;
+    public int WakeRequests;
     public bool CcdOn;
 
     public Vector3 LastGoodPosition;

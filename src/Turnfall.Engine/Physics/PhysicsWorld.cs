@@ -30,7 +30,7 @@ namespace Turnfall.Engine.Physics;
 /// teleported there and keeps its velocity;</item>
 /// <item>the Jitter2 step;</item>
 /// <item>awake dynamic bodies write their pose back to their transforms as local poses under their parents
-/// (parents first); a body whose state turned NaN is put back to its last good pose with zero velocity and one
+/// (parents first; a carried body keeps its local pose, so it rides rigidly); a body whose state turned NaN is put back to its last good pose with zero velocity and one
 /// warning is logged;</item>
 /// <item>contact-entered and trigger-entered callbacks, sorted by ids, on the main thread, never to destroyed
 /// or disabled components.</item>
@@ -57,12 +57,21 @@ public sealed class PhysicsWorld : IDisposable
     public const float TeleportAngle = MathF.PI / 3f;
 
     private const float PoseEpsilon = 1e-6f;
+
+    /// <summary>Continuous collision detection stops a body a little short of what it hits (its relaxation leaves
+    /// a gap of up to about 2 cm); a predicted contact counts as touching once the gap is this small, metres.</summary>
+    private const float CcdTouchTolerance = 0.025f;
+
+    /// <summary>A pair whose contact ended this few steps ago and starts again is the same touch (a contact that
+    /// broke for a step as continuous collision detection switched off, or a tiny bounce), not a new one.</summary>
+    private const int ContactDebounceSteps = 3;
     private const float TeleportEpsilon = 1e-5f;
 
     private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly TriggerTracker _triggers;
     private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onEndCollide;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
 
@@ -81,6 +90,9 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly List<(ulong Key1, ulong Key2)> _rawContacts = new();
     private readonly List<(ulong Key1, ulong Key2)> _ccdPending = new();
+    private readonly List<(ulong Key1, ulong Key2)> _rawEnds = new();
+    private readonly Dictionary<long, long> _recentEnds = new();
+    private readonly List<long> _expiredEnds = new();
     private readonly List<(Collider A, Collider B)> _contactEvents = new();
     private readonly List<TriggerTracker.Pair> _triggerEvents = new();
     private readonly List<(int Depth, PhysicsBody Body)> _writes = new();
@@ -108,6 +120,7 @@ public sealed class PhysicsWorld : IDisposable
         _triggers = new TriggerTracker(_world.NarrowPhaseFilter, _colliderByShape);
         _world.NarrowPhaseFilter = _triggers;
         _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
         _rayPre = RayPre;
         _rayPost = RayPost;
         RegisterDefaultMaterials(runtime);
@@ -300,6 +313,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var jb = _world.CreateRigidBody();
             jb.BeginCollide += _onBeginCollide;
+            jb.EndCollide += _onEndCollide;
             pb = new PhysicsBody(++_nextBodyId, owner, jb) { InWorld = true };
             _bodies.Add(pb);
             _bodiesByObject[owner] = pb;
@@ -617,6 +631,9 @@ public sealed class PhysicsWorld : IDisposable
                 jb.SetActivationState(true);
                 break;
         }
+        // A body that was static has a sleep pending that swallows the wake-up requested with the switch; ask
+        // again before the next two steps.
+        if (previous == BodyKind.Static && kind != BodyKind.Static) pb.WakeRequests = 2;
         if (pb.CcdOn && kind != BodyKind.Dynamic)
         {
             pb.CcdOn = false;
@@ -676,6 +693,11 @@ public sealed class PhysicsWorld : IDisposable
             var pb = _bodies[i];
             SyncColliders(pb);
             ApplySettings(pb, force: false);
+            if (pb.WakeRequests > 0)
+            {
+                pb.WakeRequests--;
+                pb.SetAwake(true);
+            }
         }
         // Drive moved bodies first: carried dynamic bodies read their carrier's velocity for this step.
         for (int i = 0; i < _bodies.Count; i++)
@@ -770,6 +792,7 @@ public sealed class PhysicsWorld : IDisposable
     private void SyncDynamic(PhysicsBody pb)
     {
         var t = pb.Owner.Transform;
+        pb.Carried = false;
         if (t.Version == pb.SyncedVersion) return;
         if (ScaleChanged(pb)) RebuildForScale(pb);
         pb.SyncedVersion = t.Version;
@@ -792,6 +815,7 @@ public sealed class PhysicsWorld : IDisposable
             pb.Orientation = objRot;
             pb.Jitter.Velocity = v.ToJ();
             pb.Jitter.AngularVelocity = w.ToJ();
+            pb.Carried = true;
             return;
         }
         var targetPos = worldPos + Vector3.Transform(pb.Com, worldRot);
@@ -846,6 +870,9 @@ public sealed class PhysicsWorld : IDisposable
             pb.LastGoodPosition = pos;
             pb.LastGoodOrientation = rot;
             if (pb.Kind == BodyKind.Kinematic && jb.Velocity.LengthSquared() == 0 && jb.AngularVelocity.LengthSquared() == 0) continue;
+            // A carried body keeps its local pose: the step moved it along a straight tangent while its carrier
+            // turned, and writing that back would let it creep outwards a little every step of a turn.
+            if (pb.Carried) continue;
             _writes.Add((DepthOf(pb.Owner), pb));
         }
         // Parents first, so a child's local pose is taken against its parent's new pose.
@@ -902,9 +929,22 @@ public sealed class PhysicsWorld : IDisposable
         _rawContacts.Add((data.Key.Key1, data.Key.Key2));
     }
 
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        _rawEnds.Add((data.Key.Key1, data.Key.Key2));
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
     private void CollectContacts()
     {
         _contactEvents.Clear();
+        foreach (var (k1, k2) in _rawEnds)
+            if (_colliderByShapeId.TryGetValue(k1, out var a) && _colliderByShapeId.TryGetValue(k2, out var b))
+                _recentEnds[PairKey(a, b)] = _step;
+        _rawEnds.Clear();
         for (int i = _ccdPending.Count - 1; i >= 0; i--)
         {
             var (k1, k2) = _ccdPending[i];
@@ -929,6 +969,13 @@ public sealed class PhysicsWorld : IDisposable
             AddContactEvent(k1, k2);
         }
         _rawContacts.Clear();
+        if (_recentEnds.Count > 0)
+        {
+            _expiredEnds.Clear();
+            foreach (var kv in _recentEnds)
+                if (_step - kv.Value > ContactDebounceSteps) _expiredEnds.Add(kv.Key);
+            foreach (long key in _expiredEnds) _recentEnds.Remove(key);
+        }
         _contactEvents.Sort(static (x, y) =>
         {
             int c = x.A.Id.CompareTo(y.A.Id);
@@ -941,6 +988,7 @@ public sealed class PhysicsWorld : IDisposable
         var a = _colliderByShapeId[k1];
         var b = _colliderByShapeId[k2];
         if (a.Id > b.Id) (a, b) = (b, a);
+        if (_recentEnds.ContainsKey(PairKey(a, b))) return;
         _contactEvents.Add((a, b));
     }
 
@@ -949,7 +997,9 @@ public sealed class PhysicsWorld : IDisposable
         ref var cd = ref arbiter.Handle.Data;
         var p1 = arbiter.Body1.Position;
         var p2 = arbiter.Body2.Position;
-        uint mask = cd.UsageMask;
+        // Bits 0–3 mark valid contact slots, bits 4–7 slots the last solve used (a contact that stopped a body
+        // may have broken since): either counts.
+        uint mask = cd.UsageMask | (cd.UsageMask >> 4);
         return ((mask & ContactData.MaskContact0) != 0 && Separation(cd.Contact0, p1, p2) >= 0)
                || ((mask & ContactData.MaskContact1) != 0 && Separation(cd.Contact1, p1, p2) >= 0)
                || ((mask & ContactData.MaskContact2) != 0 && Separation(cd.Contact2, p1, p2) >= 0)
@@ -957,7 +1007,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     private static float Separation(in ContactData.Contact c, JVector p1, JVector p2) =>
-        JVector.Dot(p1 + c.RelativePosition1 - (p2 + c.RelativePosition2), c.Normal);
+        JVector.Dot(p1 + c.RelativePosition1 - (p2 + c.RelativePosition2), c.Normal) + CcdTouchTolerance;
 
     private void DeliverEvents()
     {
