@@ -52,13 +52,13 @@ internal sealed class TestGame : IDisposable
     /// folder of this test project, laid out like <c>assets/</c>) laid over it, then <paramref name="edit"/> (given
     /// the copy's root) for one-off changes. The copy is removed when the game is disposed.
     /// </summary>
-    public static TestGame StartWithFixtures(string? fixtures, Action<string>? edit = null, string? dataDirectory = null)
+    public static TestGame StartWithFixtures(string? fixtures, Action<string>? edit = null, string? dataDirectory = null, string mainScene = "scenes/main")
     {
         string root = Path.Combine(Path.GetTempPath(), "turnfall-assets-" + Guid.NewGuid().ToString("N"));
         CopyTree(AssetsRoot, root);
         if (fixtures is not null) CopyTree(Path.Combine(Sdk.RepositoryPaths.Root, "tests", "Turnfall.Game.Tests", fixtures), root);
         edit?.Invoke(root);
-        var game = Start(dataDirectory, assetsRoot: root);
+        var game = Start(dataDirectory, mainScene, assetsRoot: root);
         game._ownedAssets = root;
         return game;
     }
