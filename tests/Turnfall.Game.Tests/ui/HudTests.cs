@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kelo.UiSystem;
 using Tavos;
-using Turnfall.Engine.Particles;
 using Turnfall.Engine.UI;
 using Turnfall.Game.Levels;
 using Turnfall.Sdk.Haptics;
@@ -189,9 +188,9 @@ public sealed class HudTests
         game.RunFrames(1);
         Assert.True(fill.fillAmount > 0.25f);
         Assert.Same(view.starActiveSprite, stars[0].sprite);
-        var burst = stars[0].SceneObject.GetComponentInChildren<ParticleSystem>();
+        var burst = stars[0].SceneObject.Find("StarBurst")!.GetComponent<TavoAnimation>();
         Assert.NotNull(burst);
-        Assert.True(burst!.IsRunning);
+        Assert.Equal(TavoState.BeginState, burst!.CurrentState);   // played from its start; it moves from the next frame
         game.RunUntil(() => view.progressInfos.Count == 1, 30, "the second star");
         Assert.Same(view.starActiveSprite, stars[1].sprite);
         Assert.Same(view.starDisabledSprite, stars[2].sprite);
@@ -199,6 +198,7 @@ public sealed class HudTests
         // The pulse goes out to 1.2 and back within 0.6 s; the burst is gone 3 s after the star was reached.
         game.RunFrames(6);
         Assert.True(stars[1].Transform.LocalScale.X > 1f);
+        Assert.Equal(TavoState.PlayedForward, burst.CurrentState);
         game.RunFrames(40);
         Assert.Equal(Vector3.One, stars[0].Transform.LocalScale);
         game.RunFrames(150);
