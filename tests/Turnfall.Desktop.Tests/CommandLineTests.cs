@@ -56,4 +56,14 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Equal(message, stderr.Trim());
     }
+
+    [Fact]
+    public void Stats_without_an_analytics_database_says_so_and_exits_1()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"turnfall-stats-{Guid.NewGuid():N}");
+        var (code, _, stderr) = ProgramRun.RunToEnd(display: null, "stats", "--data-dir", dir);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"turnfall stats: no analytics database at '{Path.Combine(dir, "analytics.db")}'", stderr.Split('\n')[0]);
+    }
 }

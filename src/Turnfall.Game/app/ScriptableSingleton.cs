@@ -1,3 +1,6 @@
+using Turnfall.Engine.Logging;
+using Turnfall.Engine.Templates;
+
 namespace Turnfall.Game.App;
 
 /// <summary>
@@ -52,6 +55,15 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>, n
         }
         var runtime = GameServices.RuntimeOrNull;
         if (runtime is null) return null;
-        return runtime.Assets.TryGet(typeof(T), FileName, out var found) ? found as T : null;
+        try
+        {
+            return runtime.Assets.TryGet(typeof(T), FileName, out var found) ? found as T : null;
+        }
+        catch (TemplateException ex)
+        {
+            // A malformed record file is reported with its place; the caller then falls back to the defaults.
+            runtime.Log.Once("record-unreadable|" + FileName, LogLevel.Error, $"the settings record {FileName} could not be read: {ex.Message}");
+            return null;
+        }
     }
 }

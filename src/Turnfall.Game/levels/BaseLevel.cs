@@ -34,6 +34,8 @@ public class BaseLevel : Component
 
     public LevelState CurrentState { get; private set; } = LevelState.None;
 
+    private bool _retired;
+
 #pragma warning disable IDE1006 // the game's own name for this derived flag
     public bool isStep => mainLevel != null;
 #pragma warning restore IDE1006
@@ -99,7 +101,10 @@ public class BaseLevel : Component
         // The next step never starts inside the call that won the previous one.
         Extensions.Timer(() =>
         {
-            if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count) levelSteps[currentStepIndex].StartLevel();
+            // A level restarted or replaced in the meantime is on its way out; none of its steps may start later.
+            if (_retired || this == null) return;
+            if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count && levelSteps[currentStepIndex] != null)
+                levelSteps[currentStepIndex].StartLevel();
         }, 0);
     }
 
@@ -153,6 +158,9 @@ public class BaseLevel : Component
         };
         return Extensions.ParseEventValues(values);
     }
+
+    /// <summary>Marks a level the level manager is replacing (it is destroyed at the end of the frame).</summary>
+    internal void Retire() => _retired = true;
 
     internal static void SendLevelEvent(string name) => GameSdk.Analytics.CustomEvent(name, LevelParameters());
 

@@ -34,11 +34,21 @@ public sealed class LevelList
 
     /// <summary>The template for a stored level number; past the end, a fresh uniform draw from
     /// <see cref="firstRandomLevel"/> to the last entry.</summary>
-    public Template GetLevelPrefab(int index)
+    /// <remarks>Outside the catalogue's rules (not given by designers): an empty list gives null, a negative index
+    /// the first entry, and a <see cref="firstRandomLevel"/> outside the list is held inside it, with one warning.</remarks>
+    public Template? GetLevelPrefab(int index)
     {
         int n = levels.Count;
-        if (index < n) return levels[index];
-        return levels[Extensions.Random(n, firstRandomLevel)];
+        if (n == 0) return null;
+        if (index < n) return levels[Math.Max(0, index)];
+        int first = firstRandomLevel;
+        if (first < 0 || first >= n)
+        {
+            first = Math.Clamp(first, 0, n - 1);
+            GameServices.Log.Once("catalogue-first-random", Turnfall.Engine.Logging.LogLevel.Warning,
+                $"the level catalogue's firstRandomLevel {firstRandomLevel} is outside its {n} levels; drawing from {first} on");
+        }
+        return levels[Extensions.Random(n, first)];
     }
 
     public void AddLevel(Template baseLevel)

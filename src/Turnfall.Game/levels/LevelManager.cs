@@ -1,4 +1,5 @@
 using CustomUI;
+using Turnfall.Engine.Scene;
 using Turnfall.Engine.Templates;
 using Turnfall.Game.App;
 
@@ -68,8 +69,19 @@ public sealed class LevelManager : Singleton<LevelManager>
 
     private BaseLevel? SpawnLevel(Template template)
     {
-        if (CurrentLevel != null) CurrentLevel.SceneObject.Destroy();
-        var root = template.Instantiate(SceneObject);
+        if (CurrentLevel != null)
+        {
+            CurrentLevel.Retire();
+            CurrentLevel.SceneObject.Destroy();
+        }
+        SceneObject root;
+        try { root = template.Instantiate(SceneObject); }
+        catch (TemplateException ex)
+        {
+            // Nothing of a failed copy is left in the scene; the game screen still comes, without a level.
+            Log.Error($"the level '{template.Name}' could not be created: {ex.Message}");
+            return null;
+        }
         var level = root.GetComponent<BaseLevel>();
         if (level is null) Log.Error($"level template '{template.Name}' has no level component on its root");
         return level;

@@ -17,6 +17,7 @@ public sealed class VibrationManager : Singleton<VibrationManager>
         {
             isVibrationActive = value;
             GamePrefs.SetInt(IsTurnedOnKey, value ? 1 : 0);
+            SyncService();
         }
     }
 
@@ -24,6 +25,13 @@ public sealed class VibrationManager : Singleton<VibrationManager>
     {
         base.OnCreate();
         isVibrationActive = IsVibrationActive;
+        SyncService();
+    }
+
+    // The haptics service keeps its own switch too; it follows the stored one so that nothing else plays while off.
+    private void SyncService()
+    {
+        if (GameSdk.ServicesOrNull is { } sdk) sdk.Haptics.IsTurnedOn = isVibrationActive;
     }
 
     /// <summary>Plays <paramref name="hapticTypes"/> when the switch is on and <paramref name="useAtAndroid"/>.</summary>

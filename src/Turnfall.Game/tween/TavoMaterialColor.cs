@@ -7,9 +7,9 @@ namespace Tavos;
 public sealed class TavoMaterialColor : Tavo
 {
     public Color startColor;
-    public Color endColor = Color.White;
+    public Color endColor;
     public Material? material;
-    public string propertyName = Material.ColorProperty;
+    public string propertyName = "";
 
     public Color StartColor { get => startColor; set => startColor = value; }
 

@@ -6,7 +6,7 @@ namespace Tavos;
 public sealed class TavoShaderColor : TavoShader
 {
     public Color startColor;
-    public Color endColor = Color.White;
+    public Color endColor;
 
     public Color StartColor { get => startColor; set => startColor = value; }
 

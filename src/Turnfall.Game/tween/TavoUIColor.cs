@@ -8,7 +8,7 @@ public sealed class TavoUIColor : Tavo
 {
     public Graphic? target;
     public Color startColor;
-    public Color endColor = Color.White;
+    public Color endColor;
 
     public Graphic? Target => target;
 

@@ -62,9 +62,19 @@ public sealed class ScreenManager : Component
         }
         if (template is null) return;
         var parent = levelUIRoot is not null ? levelUIRoot.SceneObject : SceneObject;
-        var root = template.Instantiate(parent);
+        SceneObject root;
+        try { root = template.Instantiate(parent); }
+        catch (TemplateException ex)
+        {
+            Log.Error($"the {type} could not be created: {ex.Message}");
+            return;
+        }
         var screen = root.GetComponent<Screen>();
-        if (screen is null) return;
+        if (screen is null)
+        {
+            root.Destroy();
+            return;
+        }
         actualScreenWrapper = new ActualScreenWrapper(screen) { onShowStart = onShowStart, onShowComplete = onShowComplete };
         ActualScreen.Value = screen;
         actualScreenWrapper.Show(null);

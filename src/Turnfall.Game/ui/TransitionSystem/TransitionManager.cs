@@ -43,11 +43,10 @@ public sealed class TransitionManager : Singleton<TransitionManager>
     {
         foreach (var info in transitions)
         {
-            if (info.transitionType == transitionType && info.transitionView != null)
-            {
-                transition = info.transitionView;
-                return true;
-            }
+            if (info.transitionType != transitionType) continue;
+            // The first entry of the type decides, even when its panel is missing.
+            transition = info.transitionView!;
+            return transition != null;
         }
         transition = null!;
         return false;

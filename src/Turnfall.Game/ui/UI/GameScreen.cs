@@ -43,8 +43,15 @@ public sealed class GameScreen : Screen
     protected override void OnShowStart(bool immediately, Action? callback)
     {
         base.OnShowStart(immediately, callback);
-        if (lvlNumberLabel != null)
-            lvlNumberLabel.text = string.Format(CultureInfo.InvariantCulture, lvlText, (StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1);
+        if (lvlNumberLabel == null) return;
+        int shown = (StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1;
+        try { lvlNumberLabel.text = string.Format(CultureInfo.InvariantCulture, lvlText, shown); }
+        catch (FormatException)
+        {
+            Log.Once("lvlText|" + lvlText, Turnfall.Engine.Logging.LogLevel.Error,
+                $"GameScreen on '{SceneObject.Path}': lvlText \"{lvlText}\" is not a format with one argument {{0}}; showing the number alone");
+            lvlNumberLabel.text = shown.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     private void OnRestartClick() => LevelManager.Instance?.RestartLevel();

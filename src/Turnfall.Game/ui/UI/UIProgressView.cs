@@ -21,7 +21,8 @@ public sealed class UIProgressView : Component
     public Sprite? starActiveSprite;
     public Sprite? starDisabledSprite;
 
-    /// <summary>Burst played on a star when it is reached.</summary>
+    /// <summary>Burst played on a star when it is reached: a particle system, or an interface effect with a timeline on
+    /// its root.</summary>
     public Template? starReachParticle;
 
     public RectTransform? starsRoot;
@@ -78,7 +79,9 @@ public sealed class UIProgressView : Component
             if (starReachParticle is not null)
             {
                 var burst = starReachParticle.Instantiate(info.starImage.SceneObject);
-                burst.GetComponent<ParticleSystem>()?.Play();
+                // Particle systems are drawn in the 3D view only; a burst made of interface images plays its timeline.
+                if (burst.GetComponent<ParticleSystem>() is { } particles) particles.Play();
+                else burst.GetComponent<TavoAnimation>()?.PlayForwardFromStart();
                 Extensions.Timer(() => burst.Destroy(), 3f);
             }
             var t = info.starImage.Transform;

@@ -40,6 +40,8 @@ public class BaseText : Component
         }
         if (immediately)
         {
+            // The newest call wins: a count still under way would otherwise write over this number.
+            GameTweens.Kill(label.Transform);
             label.text = number.ToString(CultureInfo.InvariantCulture);
             Complete();
             return;

@@ -29,6 +29,9 @@ public class View : Component
 
     private IDisposable? animationDisposable;
 
+    // Counts show and hide calls, so that a finish can tell whether a later call has taken over.
+    private int _operation;
+
     /// <summary>The close clip: the default clip's name with "Open" replaced by "Close".</summary>
     public string closeAnimationName = "";
 
@@ -42,14 +45,29 @@ public class View : Component
     {
         animationDisposable?.Dispose();
         animationDisposable = null;
-        OnShowStart(immediately, () => PlayThen(animation?.DefaultClipName, () => OnShowFinish(immediately, callback)));
+        int operation = ++_operation;
+        bool finishedInside = false;
+        OnShowStart(immediately, () => PlayThen(animation?.DefaultClipName, () =>
+        {
+            finishedInside = true;
+            OnShowFinish(immediately, callback);
+        }));
+        // Without clips the finish runs inside the start hook, which writes its own state after it: keep "finished".
+        if (finishedInside && operation == _operation) currentViewState = ViewState.ShowFinish;
     }
 
     public void Hide(bool immediately, Action? callback)
     {
         animationDisposable?.Dispose();
         animationDisposable = null;
-        OnHideStart(immediately, () => PlayThen(closeAnimationName, () => OnHideFinish(immediately, callback)));
+        int operation = ++_operation;
+        bool finishedInside = false;
+        OnHideStart(immediately, () => PlayThen(closeAnimationName, () =>
+        {
+            finishedInside = true;
+            OnHideFinish(immediately, callback);
+        }));
+        if (finishedInside && operation == _operation) currentViewState = ViewState.HideFinish;
     }
 
     protected virtual void OnShowStart(bool immediately, Action? callback)
