@@ -37,5 +37,9 @@ public sealed class Block : Component
     /// <summary>Number of handlers on the class-level event (for leak checks).</summary>
     internal static int HandlerCount => OnRotateBlock?.GetInvocationList().Length ?? 0;
 
+    /// <summary>The objects whose handlers are on the class-level event, in the order they are called.</summary>
+    internal static IReadOnlyList<object?> HandlerTargets =>
+        OnRotateBlock?.GetInvocationList().Select(d => d.Target).ToArray() ?? Array.Empty<object?>();
+
     internal static void ResetEvents() => OnRotateBlock = null;
 }

@@ -57,13 +57,15 @@ public sealed class TutorialController : Component
     private void StepHandler(Block block, float rotateDuration)
     {
         // Runs after the turning block's own completion (which unlocks it), so the step end's lock prevails.
-        GameTweens.Delay(rotateDuration, this, EndStep);
+        int step = _blockIndex;
+        GameTweens.Delay(rotateDuration, this, () => EndStep(step));
     }
 
-    private void EndStep()
+    private void EndStep(int step)
     {
-        // Two turns inside one step (the step's block and another) each schedule an end; only the first counts.
-        if (_stepEnded) return;
+        // Two turns inside one step (the step's block and another) each schedule an end: only the first one ends
+        // it, and a late end never ends the step that follows.
+        if (_stepEnded || step != _blockIndex) return;
         _stepEnded = true;
         if (_stepBlock != null) _stepBlock.CanRotate = false;
         if (uiTutorialView != null) uiTutorialView.Hide();

@@ -1,0 +1,26 @@
+using System.Text.Json;
+using Turnfall.Game.App;
+using Turnfall.Game.Levels;
+
+namespace Turnfall.Game.Tests.Gameplay;
+
+[Collection("game")]
+public sealed class LevelSolutionTests
+{
+    [Fact]
+    public void Every_catalogue_level_is_won_with_all_its_stars_by_its_solution()
+    {
+        var report = new LevelVerifier(TestGame.AssetsRoot).VerifyAll();
+        string table = LevelVerifier.FormatTable(report);
+        Assert.True(report.Levels.Count >= 12, table);
+        Assert.All(report.Levels, l => Assert.True(l.Passed && l.Result == LevelState.Win && l.StarsReached == l.Stars.Count, table));
+        Assert.Equal(0, report.ExitCode);
+
+        using var json = JsonDocument.Parse(LevelVerifier.FormatJson(report));
+        var first = json.RootElement.GetProperty("levels")[0];
+        Assert.Equal("levels/level01", first.GetProperty("name").GetString());
+        Assert.Equal("Win", first.GetProperty("result").GetString());
+        Assert.Equal(report.Levels.Count, json.RootElement.GetProperty("passed").GetInt32());
+        Assert.Equal(0, json.RootElement.GetProperty("failed").GetInt32());
+    }
+}
