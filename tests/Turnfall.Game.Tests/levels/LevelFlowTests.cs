@@ -164,11 +164,11 @@ public sealed class LevelFlowTests
     public void A_level_template_that_fails_to_copy_is_reported_and_the_game_screen_still_comes()
     {
         using var game = TestGame.StartWithFixtures(null, root => File.WriteAllText(
-            Path.Combine(root, "templates", "levels", "empty.json"),
+            Path.Combine(root, "templates", "levels", "level01.json"),
             """{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "name": "Art", "rect": {}, "components": [ { "type": "Image", "sprite": { "asset": "ui/missing" } } ] } ] }"""));
         game.RunUntilShown<GameScreen>();
         Assert.Null(game.Levels.CurrentLevel);
-        Assert.Contains(game.Errors, e => e.Contains("templates/levels/empty.json", StringComparison.Ordinal));
+        Assert.Contains(game.Errors, e => e.Contains("templates/levels/level01.json", StringComparison.Ordinal));
         Assert.Equal(0, game.Runtime.ErrorCount);   // reported as a message, not as a stray exception
     }
 
