@@ -66,4 +66,18 @@ public class CommandLineTests
         Assert.Equal(1, code);
         Assert.StartsWith($"turnfall stats: no analytics database at '{Path.Combine(dir, "analytics.db")}'", stderr.Split('\n')[0]);
     }
+
+    [Fact]
+    public void Verify_levels_json_reports_every_catalogue_level_passing()
+    {
+        var (code, stdout, stderr) = ProgramRun.RunToEnd(display: null, "verify-levels", "--json");
+
+        Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+        using var doc = System.Text.Json.JsonDocument.Parse(stdout);
+        var root = doc.RootElement;
+        Assert.True(root.GetProperty("levels").GetArrayLength() >= 12);
+        Assert.Equal(0, root.GetProperty("failed").GetInt32());
+        Assert.Equal(root.GetProperty("levels").GetArrayLength(), root.GetProperty("passed").GetInt32());
+        Assert.Contains("wall time", stderr);
+    }
 }

@@ -1,5 +1,9 @@
 using Turnfall.Desktop.Tests.Support;
 
+// Each test drives a real window on a shared display; run them one at a time so that frame timing and
+// focus are each test's own.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Turnfall.Desktop.Tests;
 
 /// <summary>The game itself in the real window, driven by clicks sent through the window's input.</summary>
@@ -21,9 +25,9 @@ public sealed class GameWindowTests : IDisposable
             tap-object Left
             wait-until-idle
             tap-object Right
+            # let the last balls fall; the win screen comes 1.5 s after the last one lands and is idle once open
+            wait 120
             wait-until-idle
-            # the win screen comes 1.5 s after the last ball lands, then opens
-            wait 150
             screenshot {SHOT}
             quit
             """.Replace("{SHOT}", shot));

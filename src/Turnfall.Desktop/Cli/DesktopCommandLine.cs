@@ -105,6 +105,7 @@ public static class DesktopCommandLine
         });
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildRenderLevels(output, error));
+        root.Subcommands.Add(BuildVerifyLevels(output, error));
         return root;
     }
 
@@ -134,6 +135,19 @@ public static class DesktopCommandLine
         {
             string target = Path.GetFullPath(result.GetValue(dir)!);
             return Tools.RenderLevelsCommand.Run(target, AssetsRoot, output, error);
+        });
+        return command;
+    }
+
+    private static Command BuildVerifyLevels(TextWriter output, TextWriter error)
+    {
+        var json = new Option<bool>("--json") { Description = "Print one JSON object instead of the table (progress and wall time go to stderr)." };
+        var command = new Command("verify-levels",
+            "Play every catalogue level's stored solution headless from a fresh state and check it reaches all its stars (exit 1 if not).") { json };
+        command.SetAction(result =>
+        {
+            var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot);
+            return result.GetValue(json) ? verifier.PrintJson(output, error) : verifier.PrintTable(output, error);
         });
         return command;
     }

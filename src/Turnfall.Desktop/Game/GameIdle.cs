@@ -1,24 +1,51 @@
+using System.Numerics;
+using Kelo.UiSystem;
 using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Scene;
 using Turnfall.Game.Gameplay;
 
 namespace Turnfall.Desktop.Game;
 
-/// <summary>What a script's <c>wait-until-idle</c> waits for in the game: no tween running (no block turning, no
-/// screen animating) and every ball at rest.</summary>
+/// <summary>
+/// What a script's <c>wait-until-idle</c> waits for in the game: the current screen has finished showing, no tween runs (no block turning, no timer pending), the camera is still and every ball
+/// rests — and all of that for a few frames in a row, so that a tap lands where a player's would.
+/// </summary>
 public static class GameIdle
 {
     /// <summary>Ball speed below which it counts as resting, metres per second.</summary>
     private const float RestSpeed = 0.05f;
 
-    public static readonly IdleCondition Condition = new("no tween running and every ball at rest", runtime =>
+    /// <summary>Frames in a row the game must be quiet.</summary>
+    private const int QuietFrames = 8;
+
+    public static IdleCondition Create()
     {
+        int quiet = 0;
+        long lastFrame = -1;
+        var lastCamera = new Vector3(float.NaN);
+        return new IdleCondition("the current screen shown, no tween running, the camera still and every ball at rest", runtime =>
+        {
+            // Called once per frame; a repeated call in the same frame must not count twice.
+            if (runtime.Clock.FrameCount == lastFrame) return quiet >= QuietFrames;
+            lastFrame = runtime.Clock.FrameCount;
+            var camera = runtime.MainCamera?.Transform.Position ?? Vector3.Zero;
+            bool still = Vector3.DistanceSquared(camera, lastCamera) < 1e-8f;
+            lastCamera = camera;
+            quiet = still && IsQuiet(runtime) ? quiet + 1 : 0;
+            return quiet >= QuietFrames;
+        });
+    }
+
+    private static bool IsQuiet(GameRuntime runtime)
+    {
+        if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is not { currentViewState: View.ViewState.ShowFinish }) return false;
         if (runtime.Tweens.ActiveCount > 0) return false;
         foreach (var ball in runtime.FindAll<Ball>())
         {
             var rb = ball.Rb;
             if (rb is null || rb.isKinematic || rb.IsSleeping) continue;
-            if (rb.Velocity.Length() > RestSpeed) return false;
+            if (rb.Velocity.LengthSquared() > RestSpeed * RestSpeed) return false;
         }
         return true;
-    });
+    }
 }

@@ -69,7 +69,7 @@ public static class PlayCommand
             if (game.Sdk.DesktopHaptics is { } haptics) haptics.SoundSink = new HapticSounds(window.Audio);
             game.Sdk.Console.Register(new DebugOptions(() => window.CloseRequested = true));
             window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
-            result = window.Run(game.Runtime, run with { Idle = GameIdle.Condition });
+            result = window.Run(game.Runtime, run with { Idle = GameIdle.Create() });
         }
         if (result.Succeeded) return ExitCodes.Ok;
         error.WriteLine($"turnfall: {result.Error}");

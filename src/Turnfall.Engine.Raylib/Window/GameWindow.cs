@@ -38,10 +38,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         Scene.Load();
         Interface.Load(assetsRoot);
         Overlay = new ImGuiOverlay();
-        // Raylib's own warning about a missing sound card would repeat what the audio output logs once.
-        SetTraceLogLevel(TraceLogLevel.Error);
         Audio = new RaylibAudioOutput(log);
-        SetTraceLogLevel(TraceLogLevel.Warning);
         if (settings.Fullscreen) ToggleBorderlessWindowed();
     }
 
@@ -65,7 +62,8 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     public static GameWindow Open(WindowSettings settings, Log log, string assetsRoot)
     {
         if (DisplayCheck.FindProblem() is { } problem) throw new InvalidOperationException(problem);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's warnings (font atlas sizes and the like) are noise here; every load is checked by our own code.
+        SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
