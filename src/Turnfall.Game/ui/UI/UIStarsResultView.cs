@@ -1,0 +1,40 @@
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.UI;
+using Turnfall.Game.Gameplay;
+using Turnfall.Game.Levels;
+
+namespace UI;
+
+/// <summary>The stars of the win screen: as many are lit as the level just won reached, the rest show as
+/// outlines (a level won early with the win button shows fewer than three).</summary>
+public sealed class UIStarsResultView : Component
+{
+    public List<Image> stars = new();
+    public Sprite? reachedSprite;
+    public Sprite? unreachedSprite;
+
+    /// <summary>Stars lit by the last refresh.</summary>
+    public int Reached { get; private set; }
+
+    protected override void OnCreate() => Refresh();
+
+    public void Refresh()
+    {
+        var progress = LevelManager.Instance?.CurrentLevel?.SceneObject.GetComponentInChildren<ProgressController>(includeInactive: true);
+        int reached = stars.Count;
+        if (progress is not null)
+        {
+            int accepted = progress.AcceptedBalls.Count;
+            reached = 0;
+            foreach (int count in progress.starsProgresses) if (accepted >= count) reached++;
+        }
+        Reached = Math.Min(reached, stars.Count);
+        for (int i = 0; i < stars.Count; i++)
+        {
+            var image = stars[i];
+            if (image == null) continue;
+            var sprite = i < Reached ? reachedSprite : unreachedSprite;
+            if (sprite is not null) image.sprite = sprite;
+        }
+    }
+}
