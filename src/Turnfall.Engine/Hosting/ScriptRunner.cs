@@ -153,7 +153,9 @@ public sealed class ScriptRunner
 
     private SceneObject Resolve(ScriptCommand c)
     {
-        var o = FindObject(_runtime, c.Name);
+        // tap-object aims at scene objects and click at interface objects, so a plank and a panel may share a name.
+        bool wantsRect = c.Kind == ScriptCommandKind.Click;
+        var o = FindObject(_runtime, c.Name, x => (x.RectTransform is not null) == wantsRect) ?? FindObject(_runtime, c.Name);
         if (o is null) throw new ScriptException(c.Source, c.Line, $"no object named '{c.Name}' in the scene");
         if (!o.ActiveInHierarchy) throw new ScriptException(c.Source, c.Line, $"'{o.Path}' is inactive, so it cannot be tapped");
         return o;
@@ -180,17 +182,34 @@ public sealed class ScriptRunner
 
     /// <summary>Finds a live object by name (depth-first from the roots), or by a '/'-separated path from a
     /// root object when the name contains '/'.</summary>
-    public static SceneObject? FindObject(GameRuntime runtime, string name)
+    public static SceneObject? FindObject(GameRuntime runtime, string name) => FindObject(runtime, name, static _ => true);
+
+    /// <summary>As <see cref="FindObject(GameRuntime, string)"/>, among the live objects that pass <paramref name="accept"/>.</summary>
+    public static SceneObject? FindObject(GameRuntime runtime, string name, Func<SceneObject, bool> accept)
     {
         int slash = name.IndexOf('/');
-        if (slash < 0) return runtime.Find(name);
+        if (slash < 0)
+        {
+            foreach (var r in runtime.Roots)
+                if (FindDeep(r, name, accept) is { } hit) return hit;
+            return null;
+        }
         string rootName = name[..slash];
         foreach (var r in runtime.Roots)
         {
             if (r.IsDestroyed || r.Name != rootName) continue;
             var found = r.Find(name[(slash + 1)..]);
-            if (found is not null) return found;
+            if (found is not null && accept(found)) return found;
         }
+        return null;
+    }
+
+    private static SceneObject? FindDeep(SceneObject o, string name, Func<SceneObject, bool> accept)
+    {
+        if (o.IsDestroyed) return null;
+        if (o.Name == name && accept(o)) return o;
+        foreach (var child in o.Children)
+            if (FindDeep(child, name, accept) is { } hit) return hit;
         return null;
     }
 }
