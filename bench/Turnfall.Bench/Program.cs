@@ -1,5 +1,6 @@
 using Turnfall.Bench.Drawing;
 using Turnfall.Bench.FrameLoop;
+using Turnfall.Bench.Levels;
 using Turnfall.Bench.Physics;
 
 namespace Turnfall.Bench;
@@ -12,6 +13,7 @@ public static class Program
         ("frame", "headless frame loop: 1,000 per-frame hooks, 500 tweens, 100 streams", FrameLoopBenchmark.Run),
         ("physics", "step time and allocation of the physics layer against raw Jitter2 [--json] [--frames N]", PhysicsBench.Run),
         ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
+        ("levels", "headless frame cost of the real game on every catalogue level, and bytes per frame at rest [--json]", LevelFrameBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 

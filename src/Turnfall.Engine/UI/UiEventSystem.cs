@@ -21,6 +21,7 @@ public sealed class UiEventSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
     private readonly List<Graphic> _scratch = new();
+    private readonly List<Canvas> _drawOrder = new();
     private SceneObject? _hoverTarget;
     private SceneObject? _pressTarget;
     private SceneObject? _pressClickHandler;
@@ -56,17 +57,26 @@ public sealed class UiEventSystem
     public bool IsPressing(SceneObject o) => IsWithin(PressTarget, o);
 
     /// <summary>The top-level canvases that are drawn, in drawing order (sort order, then hierarchy order).</summary>
-    public List<Canvas> GetCanvasesInDrawOrder()
+    public List<Canvas> GetCanvasesInDrawOrder() => new(CanvasesInDrawOrder());
+
+    /// <summary>The same, in a list this system reuses (valid until the next call), so that routing and drawing
+    /// allocate nothing per frame; the hierarchy sort runs only when several canvases are drawn.</summary>
+    internal List<Canvas> CanvasesInDrawOrder()
     {
-        var roots = new List<(Canvas Canvas, int[] Path)>();
+        _drawOrder.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) roots.Add((c, HierarchyPath(c.SceneObject)));
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) _drawOrder.Add(c);
+        if (_drawOrder.Count < 2) return _drawOrder;
+        var roots = new List<(Canvas Canvas, int[] Path)>(_drawOrder.Count);
+        foreach (var c in _drawOrder) roots.Add((c, HierarchyPath(c.SceneObject)));
         roots.Sort(static (a, b) =>
         {
             int bySort = a.Canvas.sortOrder.CompareTo(b.Canvas.sortOrder);
             return bySort != 0 ? bySort : ComparePaths(a.Path, b.Path);
         });
-        return roots.ConvertAll(static r => r.Canvas);
+        _drawOrder.Clear();
+        foreach (var r in roots) _drawOrder.Add(r.Canvas);
+        return _drawOrder;
     }
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with every active, enabled graphic under a drawn
@@ -74,7 +84,7 @@ public sealed class UiEventSystem
     public void CollectGraphics(List<Graphic> into)
     {
         into.Clear();
-        foreach (var canvas in GetCanvasesInDrawOrder()) Collect(canvas.SceneObject, into);
+        foreach (var canvas in CanvasesInDrawOrder()) Collect(canvas.SceneObject, into);
     }
 
     /// <summary>The last-drawn hittable graphic containing <paramref name="canvasPoint"/> (canvas units), or null.</summary>

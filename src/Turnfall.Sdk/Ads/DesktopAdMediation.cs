@@ -27,6 +27,10 @@ public sealed partial class DesktopAdMediation : IAdMediation
     private readonly ISdkLog _log;
     private readonly List<AdUnit> _units = new();
     private readonly List<BannerView> _banners = new();
+
+    // Reused by every update so that an idle ad network allocates nothing per frame.
+    private readonly List<AdUnit> _finishedUnits = new();
+    private readonly List<BannerView> _finishedBanners = new();
     private readonly List<Action> _queued = new();
     private string? _sdkKey;
     private string? _userId;
@@ -104,14 +108,16 @@ public sealed partial class DesktopAdMediation : IAdMediation
 
         // Every timer advances before any callback runs, so that whatever a callback of this update asks for
         // (typically the next load) starts counting from the next update.
-        var finishedUnits = new List<AdUnit>();
+        var finishedUnits = _finishedUnits;
+        finishedUnits.Clear();
         foreach (var unit in _units)
         {
             if (unit.State != UnitState.Loading) continue;
             unit.Remaining -= dt;
             if (unit.Remaining <= TimeSlack) finishedUnits.Add(unit);
         }
-        var finishedBanners = new List<BannerView>();
+        var finishedBanners = _finishedBanners;
+        finishedBanners.Clear();
         foreach (var banner in _banners)
         {
             if (!banner.Loading) continue;
@@ -129,12 +135,16 @@ public sealed partial class DesktopAdMediation : IAdMediation
         }
 
         // Results of calls made since the last update come first, in the order of the calls.
-        var queued = _queued.ToArray();
-        _queued.Clear();
-        foreach (var callback in queued) callback();
+        if (_queued.Count > 0)
+        {
+            var queued = _queued.ToArray();
+            _queued.Clear();
+            foreach (var callback in queued) callback();
+        }
 
-        foreach (var unit in finishedUnits) FinishLoad(unit);
-        foreach (var banner in finishedBanners) FinishBannerLoad(banner);
+        // Copies: a callback may start another load, which must wait for the next update.
+        if (finishedUnits.Count > 0) foreach (var unit in finishedUnits.ToArray()) FinishLoad(unit);
+        if (finishedBanners.Count > 0) foreach (var banner in finishedBanners.ToArray()) FinishBannerLoad(banner);
         if (rewardDue)
         {
             var reward = new AdReward(_settings.RewardLabel, _settings.RewardAmount);
