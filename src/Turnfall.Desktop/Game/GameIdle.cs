@@ -3,6 +3,7 @@ using Kelo.UiSystem;
 using Turnfall.Engine.Hosting;
 using Turnfall.Engine.Scene;
 using Turnfall.Game.Gameplay;
+using Turnfall.Game.Levels;
 
 namespace Turnfall.Desktop.Game;
 
@@ -23,7 +24,7 @@ public static class GameIdle
         int quiet = 0;
         long lastFrame = -1;
         var lastCamera = new Vector3(float.NaN);
-        return new IdleCondition("the current screen shown, no tween running, the camera still and every ball at rest", runtime =>
+        return new IdleCondition("the current screen shown, no tween running, the camera still and every ball in play at rest", runtime =>
         {
             // Called once per frame; a repeated call in the same frame must not count twice.
             if (runtime.Clock.FrameCount == lastFrame) return quiet >= QuietFrames;
@@ -40,8 +41,11 @@ public static class GameIdle
     {
         if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is not { currentViewState: View.ViewState.ShowFinish }) return false;
         if (runtime.Tweens.ActiveCount > 0) return false;
+        // Missed balls fall on below the level for good; they never come to rest.
+        var missed = LevelManager.Instance?.CurrentLevel?.SceneObject.GetComponentInChildren<ProgressController>()?.MissedBalls;
         foreach (var ball in runtime.FindAll<Ball>())
         {
+            if (missed is not null && missed.Contains(ball)) continue;
             var rb = ball.Rb;
             if (rb is null || rb.isKinematic || rb.IsSleeping) continue;
             if (rb.Velocity.LengthSquared() > RestSpeed * RestSpeed) return false;
