@@ -36,8 +36,8 @@ public sealed unsafe class BareRaylibLoop : IDisposable
           if (ndl>0.0) { vec3 p = fragLight.xyz/fragLight.w*0.5+0.5; float bias = max(0.004*(1.0-ndl), 0.0015), s = 0.0;
             for (int x=-1;x<=1;x++) for (int y=-1;y<=1;y++) s += (p.z-bias > texture(shadowMap, p.xy+vec2(x,y)*texel).r) ? 0.0 : 1.0;
             lit = s/9.0; }
-          vec3 h = normalize(l + normalize(viewPos-fragPos)); float spec = pow(max(dot(n,h),0.0), 48.0)*0.35*lit*step(0.001,ndl);
-          finalColor = vec4(colDiffuse.rgb*(ambient + lightColor*ndl*lit) + lightColor*spec, colDiffuse.a); }
+          vec3 h = normalize(l + normalize(viewPos-fragPos)); float specular = pow(max(dot(n,h),0.0), 48.0)*0.35*lit*step(0.001,ndl);
+          finalColor = vec4(colDiffuse.rgb*(ambient + lightColor*ndl*lit) + lightColor*specular, colDiffuse.a); }
         """;
 
     private const string DepthVs = "#version 330\nin vec3 vertexPosition; uniform mat4 mvp; void main(){ gl_Position = mvp*vec4(vertexPosition,1.0); }";

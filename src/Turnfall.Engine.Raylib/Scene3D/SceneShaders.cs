@@ -80,12 +80,12 @@ internal static class SceneShaders
             float lit = 1.0;
             if (useShadow == 1 && receiveShadow == 1 && ndl > 0.0) lit = mix(1.0, sunVisible(ndl), shadowStrength);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specStrength * lit * step(0.001, ndl);
+            float specular = pow(max(dot(n, h), 0.0), shininess) * specStrength * lit * step(0.001, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
-            vec3 rgb = colDiffuse.rgb * (ambient + lightColor * ndl * lit) + lightColor * spec + skyColor * rim * 0.5;
+            vec3 rgb = colDiffuse.rgb * (ambient + lightColor * ndl * lit) + lightColor * specular + skyColor * rim * 0.5;
             if (fogRange.y > fogRange.x)
                 rgb = mix(rgb, fogColor, clamp((length(viewPos - fragPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0));
-            finalColor = vec4(shoulder(rgb), clamp(colDiffuse.a + spec + rim * (1.0 - colDiffuse.a), 0.0, 1.0));
+            finalColor = vec4(shoulder(rgb), clamp(colDiffuse.a + specular + rim * (1.0 - colDiffuse.a), 0.0, 1.0));
         }
         """;
 

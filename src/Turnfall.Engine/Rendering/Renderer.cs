@@ -80,14 +80,14 @@ public abstract class Renderer : Component
     {
         var m = ActiveMaterial ?? RenderRegistry.Of(Runtime).DefaultMaterial;
         var color = m.Color;
-        float gloss = m.Glossiness, spec = m.Specular;
+        float gloss = m.Glossiness, specular = m.Specular;
         if (_overrides is { IsEmpty: false } o)
         {
             color = o.GetColor(Material.ColorProperty, color);
             gloss = o.GetFloat(Material.GlossinessProperty, gloss);
-            spec = o.GetFloat(Material.SpecularProperty, spec);
+            specular = o.GetFloat(Material.SpecularProperty, specular);
         }
-        return new Surface(color, gloss, spec, m.Translucent, m.Unlit);
+        return new Surface(color, gloss, specular, m.Translucent, m.Unlit);
     }
 
     private void Resolve()
