@@ -27,10 +27,9 @@ public static class MaterialLoader
                 log.Error($"material name '{name}' is not allowed (letters, digits, '_', '-', '/' only; no '..')");
                 return null;
             }
-            string path = Path.GetFullPath(Path.Combine(root, name + ".json"));
-            if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (!new AssetPaths(root).TryResolve(name + ".json", out var path, out var why))
             {
-                log.Error($"material name '{name}' leads outside {root}");
+                log.Error($"material name '{name}' is not allowed: {why}");
                 return null;
             }
             if (!File.Exists(path))
