@@ -1,4 +1,5 @@
 using Kelo.UiSystem;
+using Turnfall.Engine.UI;
 
 namespace CustomUI;
 
@@ -19,6 +20,24 @@ public class Screen : View
     }
 
     public ScreenType CurrentScreenType => currentScreenType;
+
+    private readonly List<(Button Button, Action OnClick)> _clickListeners = new();
+
+    /// <summary>Adds <paramref name="onClick"/> to <paramref name="button"/>'s clicks now (a screen calls it from its
+    /// creation hook, after the base) and removes it when the screen is destroyed, after the base destruction hook.</summary>
+    protected void ListenWhileAlive(Button? button, Action onClick)
+    {
+        if (button is null) return;
+        button.onClick.AddListener(onClick);
+        _clickListeners.Add((button, onClick));
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        foreach (var (button, onClick) in _clickListeners) button.onClick.RemoveListener(onClick);
+        _clickListeners.Clear();
+    }
 
     protected override void OnHideStart(bool immediately, Action? callback)
     {

@@ -31,13 +31,7 @@ public sealed class GameScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        restartButton?.onClick.AddListener(OnRestartClick);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        restartButton?.onClick.RemoveListener(OnRestartClick);
+        ListenWhileAlive(restartButton, OnRestartClick);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)

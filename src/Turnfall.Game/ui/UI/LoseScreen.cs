@@ -15,13 +15,7 @@ public sealed class LoseScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        restartButton?.onClick.AddListener(OnRestartClick);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        restartButton?.onClick.RemoveListener(OnRestartClick);
+        ListenWhileAlive(restartButton, OnRestartClick);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)

@@ -16,13 +16,7 @@ public sealed class WinScreen : Screen
     protected override void OnCreate()
     {
         base.OnCreate();
-        continueButton?.onClick.AddListener(OnContinueClick);
-    }
-
-    protected override void OnDestroyed()
-    {
-        base.OnDestroyed();
-        continueButton?.onClick.RemoveListener(OnContinueClick);
+        ListenWhileAlive(continueButton, OnContinueClick);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)
