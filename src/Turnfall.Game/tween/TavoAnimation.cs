@@ -74,7 +74,7 @@ public class TavoAnimation : Component, ITavo
     public void PlayForwardFromStart(Action? callback)
     {
         SetBeginState();
-        AddOneShot(onSetEndState, callback);
+        onSetEndState.AddOneShotListener(callback);
         PlayForward();
     }
 
@@ -83,7 +83,7 @@ public class TavoAnimation : Component, ITavo
     public void PlayBackwardFromEnd(Action? callback)
     {
         SetEndState();
-        AddOneShot(onSetBeginState, callback);
+        onSetBeginState.AddOneShotListener(callback);
         PlayBackward();
     }
 
@@ -189,15 +189,4 @@ public class TavoAnimation : Component, ITavo
     }
 
     private void DisposeUpdate() => _updateDisposable?.Dispose();
-
-    private static void AddOneShot(DesignerEvent evt, Action? callback)
-    {
-        Action? listener = null;
-        listener = () =>
-        {
-            evt.RemoveListener(listener!);
-            callback?.Invoke();
-        };
-        evt.AddListener(listener);
-    }
 }

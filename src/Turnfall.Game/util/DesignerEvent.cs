@@ -23,6 +23,19 @@ public sealed class DesignerEvent
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
+    /// <summary>Adds a listener that, the next time the event is raised, removes itself and then runs
+    /// <paramref name="callback"/> (if any): a completion callback that runs once.</summary>
+    public void AddOneShotListener(Action? callback)
+    {
+        Action? listener = null;
+        listener = () =>
+        {
+            RemoveListener(listener!);
+            callback?.Invoke();
+        };
+        AddListener(listener);
+    }
+
     /// <summary>Removes every listener code added; the designer calls stay.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -30,7 +30,7 @@ public sealed class DoubleTweenAnimation : ViewAnimation
             callback?.Invoke();
             return;
         }
-        OnceOn(play.OnSetEndState, callback);
+        play.OnSetEndState.AddOneShotListener(callback);
         play.PlayForward();
     }
 }

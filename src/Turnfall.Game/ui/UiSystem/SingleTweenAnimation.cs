@@ -16,7 +16,7 @@ public sealed class SingleTweenAnimation : ViewAnimation
             callback?.Invoke();
             return;
         }
-        OnceOn(tweenAnimation.OnSetEndState, callback);
+        tweenAnimation.OnSetEndState.AddOneShotListener(callback);
         tweenAnimation.PlayForward();
     }
 
@@ -29,7 +29,7 @@ public sealed class SingleTweenAnimation : ViewAnimation
             callback?.Invoke();
             return;
         }
-        OnceOn(tweenAnimation.OnSetBeginState, callback);
+        tweenAnimation.OnSetBeginState.AddOneShotListener(callback);
         tweenAnimation.PlayBackward();
     }
 

@@ -13,15 +13,4 @@ public abstract class ViewAnimation : Component
 
     /// <summary>Back to the initial look, without a callback.</summary>
     public abstract void ResetAnimation();
-
-    protected static void OnceOn(Turnfall.Game.Util.DesignerEvent evt, Action? callback)
-    {
-        Action? listener = null;
-        listener = () =>
-        {
-            evt.RemoveListener(listener!);
-            callback?.Invoke();
-        };
-        evt.AddListener(listener);
-    }
 }
