@@ -46,9 +46,7 @@ public static class GameIdle
         foreach (var ball in runtime.FindAll<Ball>())
         {
             if (missed is not null && missed.Contains(ball)) continue;
-            var rb = ball.Rb;
-            if (rb is null || rb.isKinematic || rb.IsSleeping) continue;
-            if (rb.Velocity.LengthSquared() > RestSpeed * RestSpeed) return false;
+            if (!ball.IsResting(RestSpeed)) return false;
         }
         return true;
     }

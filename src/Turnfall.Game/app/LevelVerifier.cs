@@ -327,9 +327,8 @@ public sealed class LevelVerifier
             if (Runtime.Clock.Time < _turningUntil + 0.05) return false;
             foreach (var ball in _controller!.balls)
             {
-                if (ball == null || ball.Rb is not { } rb || rb.isKinematic || rb.IsSleeping) continue;
-                if (_progress!.MissedBalls.Contains(ball)) continue;
-                if (rb.Velocity.LengthSquared() > RestSpeed * RestSpeed) return false;
+                if (ball == null || _progress!.MissedBalls.Contains(ball)) continue;
+                if (!ball.IsResting(RestSpeed)) return false;
             }
             return true;
         }

@@ -78,6 +78,14 @@ public sealed class Ball : Component, IContactHandler
         if (rb != null) rb.Wake();
     }
 
+    /// <summary>True when the ball is not moving faster than <paramref name="restSpeed"/> metres per second (a
+    /// ball without a body, a frozen dormant ball and a sleeping one all rest).</summary>
+    public bool IsResting(float restSpeed)
+    {
+        if (rb == null || rb.isKinematic || rb.IsSleeping) return true;
+        return rb.Velocity.LengthSquared() <= restSpeed * restSpeed;
+    }
+
     /// <summary>A display colour for a colour tag (for interface badges).</summary>
     public static Color TagColor(ColorType type) => type switch
     {
