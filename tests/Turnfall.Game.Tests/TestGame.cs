@@ -11,8 +11,9 @@ using Turnfall.Sdk.Analytics;
 
 namespace Turnfall.Game.Tests;
 
-/// <summary>A whole game on the headless runtime (fixed 1/60 s frames) with its log kept in memory. Game tests
-/// share static state (single instances, class-level events), so they run one at a time.</summary>
+/// <summary>A whole game on the headless runtime (fixed 1/60 s frames) with its log kept in memory. Each game keeps
+/// its own state (single instances, class-level events, progress) and is entered on the test's thread from its
+/// start to its disposal, so game tests run in parallel.</summary>
 internal sealed class TestGame : IDisposable
 {
     private string? _ownedAssets;
@@ -146,9 +147,4 @@ internal sealed class TestGame : IDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
-}
-
-[CollectionDefinition("game", DisableParallelization = true)]
-public sealed class GameCollection
-{
 }

@@ -16,19 +16,35 @@ public static class ReactiveExtensions
     /// <summary>
     /// Subscribes for the life of <paramref name="owner"/>. An exception thrown by <paramref name="onNext"/> is
     /// logged as an error on the owner's runtime and ends this subscription (a faulty per-frame subscriber
-    /// would otherwise report every frame).
+    /// would otherwise report every frame). While the callbacks run, the owner is the runtime's
+    /// <see cref="GameRuntime.RunningComponent"/>.
     /// </summary>
     public static IDisposable SubscribeOwned<T>(this Observable<T> source, Component owner, Action<T> onNext, Action? onCompleted = null)
     {
         var holder = new SingleAssignmentDisposable();
+        var runtime = owner.SceneObject.Runtime;
         var sub = source.Subscribe(
-            onNext,
+            value =>
+            {
+                // A stream that fails further down without its own handler is reported with this owner.
+                var outer = runtime.RunningComponent;
+                runtime.RunningComponent = owner;
+                try { onNext(value); }
+                finally { runtime.RunningComponent = outer; }
+            },
             ex =>
             {
-                owner.SceneObject.Runtime.ReportError($"a subscription of {owner.GetType().Name} on '{owner.SceneObject.Path}'", ex);
+                runtime.ReportError($"a subscription of {owner.GetType().Name} on '{owner.SceneObject.Path}'", ex);
                 holder.Dispose();
             },
-            _ => onCompleted?.Invoke());
+            _ =>
+            {
+                if (onCompleted is null) return;
+                var outer = runtime.RunningComponent;
+                runtime.RunningComponent = owner;
+                try { onCompleted(); }
+                finally { runtime.RunningComponent = outer; }
+            });
         holder.Disposable = sub;
         owner.Own(holder);
         return holder;
