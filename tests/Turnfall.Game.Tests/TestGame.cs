@@ -82,14 +82,20 @@ internal sealed class TestGame : IDisposable
     /// <summary>Names of the analytics events so far, in order.</summary>
     public List<string> EventNames => Events.Select(e => e.Name).ToList();
 
-    public ScreenManager Screens => GUIManager.Instance!.ScreenManager!;
+    public ScreenManager Screens => Within(() => GUIManager.Instance!.ScreenManager!);
 
     /// <summary>The current screen (null before the first one).</summary>
     public Screen? Screen => Screens.ActualScreen.Value;
 
-    public LevelManager Levels => LevelManager.Instance!;
+    public LevelManager Levels => Within(() => LevelManager.Instance!);
 
-    public StatisticsManager Stats => StatisticsManager.Instance!;
+    public StatisticsManager Stats => Within(() => StatisticsManager.Instance!);
+
+    /// <summary>Reads <paramref name="read"/> in this game, whichever game is current on the thread.</summary>
+    public T Within<T>(Func<T> read)
+    {
+        using (Game.Enter()) return read();
+    }
 
     public Template Template(string name) => Game.Templates.Load(name);
 
