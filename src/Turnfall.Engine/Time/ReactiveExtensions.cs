@@ -21,32 +21,9 @@ public static class ReactiveExtensions
     /// </summary>
     public static IDisposable SubscribeOwned<T>(this Observable<T> source, Component owner, Action<T> onNext, Action? onCompleted = null)
     {
-        var holder = new SingleAssignmentDisposable();
-        var runtime = owner.SceneObject.Runtime;
-        var sub = source.Subscribe(
-            value =>
-            {
-                // A stream that fails further down without its own handler is reported with this owner.
-                var outer = runtime.RunningComponent;
-                runtime.RunningComponent = owner;
-                try { onNext(value); }
-                finally { runtime.RunningComponent = outer; }
-            },
-            ex =>
-            {
-                runtime.ReportError($"a subscription of {owner.GetType().Name} on '{owner.SceneObject.Path}'", ex);
-                holder.Dispose();
-            },
-            _ =>
-            {
-                if (onCompleted is null) return;
-                var outer = runtime.RunningComponent;
-                runtime.RunningComponent = owner;
-                try { onCompleted(); }
-                finally { runtime.RunningComponent = outer; }
-            });
-        holder.Disposable = sub;
-        owner.Own(holder);
-        return holder;
+        var observer = new OwnedObserver<T>(owner, onNext, onCompleted);
+        source.Subscribe(observer);
+        owner.Own(observer);
+        return observer;
     }
 }
