@@ -187,9 +187,6 @@ public sealed class GameRuntime : IDisposable
         return made;
     }
 
-    /// <summary>The object attached with <see cref="GetOrAttach{T}"/>, or null when there is none of type T.</summary>
-    public T? Attached<T>() where T : class => _attached as T;
-
     /// <summary>Raised after the end-of-frame phase (destroys done). The preference store saves here.</summary>
     public event Action? FrameEnded;
 

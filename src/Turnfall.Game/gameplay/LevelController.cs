@@ -35,7 +35,7 @@ public sealed class LevelController : Component
     private void Level_OnLevelStart(BaseLevel level)
     {
         // Published before the tutorial and the referee start, so the screen shown now sees their first requests.
-        _progress = new LevelProgress(() => LevelManager.Instance?.CurrentLevel?.WinLevel());
+        _progress = new LevelProgress(WinCurrentLevel);
         GameContext.Of(this).LevelProgress.Value = _progress;
         if (tutorialController != null)
         {
@@ -46,5 +46,12 @@ public sealed class LevelController : Component
         rotateBallsWithBlockController?.Init(balls, progressController?.BallMissController);
         if (progressController is not null) progressController.Progress = _progress;
         progressController?.Init(balls);
+    }
+
+    /// <summary>The early-win button's action: wins the level manager's current level (ignored once it has ended).</summary>
+    private static void WinCurrentLevel()
+    {
+        var level = LevelManager.Instance?.CurrentLevel;
+        if (level != null) level.WinLevel();
     }
 }
