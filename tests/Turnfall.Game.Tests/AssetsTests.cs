@@ -12,7 +12,6 @@ using Turnfall.Sdk.Logging;
 namespace Turnfall.Game.Tests;
 
 /// <summary>Every file under <c>assets/</c> loads and checks out by its kind; a file of an unknown kind fails.</summary>
-[Collection("game")]
 public sealed class AssetsTests
 {
     /// <summary>Settings records by file name; a new record file must be added here.</summary>

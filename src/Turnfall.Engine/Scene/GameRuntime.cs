@@ -33,11 +33,18 @@ namespace Turnfall.Engine.Scene;
 /// after this call returns.</item>
 /// </list>
 /// Everything runs on the calling thread. Engine code keeps no static time; tests own their runtime and clock.
+/// <para>One runtime is used by one thread at a time; runtimes on different threads share nothing but immutable or
+/// locked caches. While a runtime runs a frame, a hook or an entered scope, it is <see cref="Current"/> on that
+/// thread, so that code without a component to go through (a game's static entry points) finds its game.</para>
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
+    // Type → whether it overrides the per-frame hook; shared by every runtime on every thread, hence the lock.
     private static readonly Dictionary<Type, bool> UpdateOverrides = new();
     private static readonly object UpdateOverridesGate = new();
+
+    // The runtimes entered on this thread, innermost last (frames, hooks and explicit scopes push and pop).
+    [ThreadStatic] private static List<GameRuntime>? t_entered;
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Camera> _cameras = new();
@@ -50,7 +57,9 @@ public sealed class GameRuntime : IDisposable
     private bool _updateListHasHoles;
     private bool _inUpdateLoop;
     private bool _disposed;
+    private bool _ended;
     private TemplateLibrary? _templates;
+    private object? _attached;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
@@ -122,6 +131,61 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Errors raised by hooks, callbacks and streams so far (each is also logged).</summary>
     public int ErrorCount { get; private set; }
+
+    /// <summary>
+    /// The runtime running a frame, a hook or an entered scope on the calling thread (the innermost one), or null.
+    /// A disposed runtime is never current.
+    /// </summary>
+    public static GameRuntime? Current
+    {
+        get
+        {
+            var entered = t_entered;
+            if (entered is null) return null;
+            for (int i = entered.Count - 1; i >= 0; i--)
+            {
+                var runtime = entered[i];
+                if (!runtime._ended) return runtime;
+                // Left behind by a scope that was disposed on another thread.
+                entered.RemoveAt(i);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The component whose hook or owned-stream callback is running on this runtime, or null between them
+    /// (names the owner of a stream that fails without its own error handler).</summary>
+    public Component? RunningComponent { get; internal set; }
+
+    /// <summary>Makes this runtime <see cref="Current"/> on the calling thread until the scope is disposed. Frames
+    /// and hooks enter by themselves; enter explicitly to call a game's static entry points between frames.</summary>
+    public RuntimeScope Enter()
+    {
+        (t_entered ??= new List<GameRuntime>(4)).Add(this);
+        return new RuntimeScope(this);
+    }
+
+    internal void Leave()
+    {
+        var entered = t_entered;
+        if (entered is null) return;
+        int i = entered.LastIndexOf(this);
+        if (i >= 0) entered.RemoveAt(i);
+    }
+
+    private bool IsInnermost => t_entered is { Count: > 0 } entered && ReferenceEquals(entered[^1], this);
+
+    /// <summary>The hosting game's own state for this runtime (the engine never reads it); made by
+    /// <paramref name="create"/> on first use. One object per runtime: asking for another type is an error.</summary>
+    public T GetOrAttach<T>(Func<GameRuntime, T> create) where T : class
+    {
+        if (_attached is T found) return found;
+        if (_attached is not null)
+            throw new InvalidOperationException($"this runtime already carries a {_attached.GetType().Name}, not a {typeof(T).Name}");
+        var made = create(this);
+        _attached = made;
+        return made;
+    }
 
     /// <summary>Raised after the end-of-frame phase (destroys done). The preference store saves here.</summary>
     public event Action? FrameEnded;
@@ -196,6 +260,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs one frame of <paramref name="realSeconds"/> (a window's measured frame time).</summary>
     public void RunFrame(double realSeconds)
     {
+        using var scope = Enter();
         Clock.BeginFrame(realSeconds);
         RunPhases();
     }
@@ -203,6 +268,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs one frame of exactly 1/60 s (the headless host and tests).</summary>
     public void RunFixedFrame()
     {
+        using var scope = Enter();
         Clock.BeginFixedFrame();
         RunPhases();
     }
@@ -253,10 +319,14 @@ public sealed class GameRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var r in _roots.ToArray()) DestroyNow(r);
-        // After the destruction hooks, which may still write preferences.
-        Preferences.Dispose();
-        Physics.Dispose();
+        using (Enter())
+        {
+            foreach (var r in _roots.ToArray()) DestroyNow(r);
+            // After the destruction hooks, which may still write preferences.
+            Preferences.Dispose();
+            Physics.Dispose();
+        }
+        _ended = true;
     }
 
     // ---------------------------------------------------------------- internals
@@ -327,8 +397,18 @@ public sealed class GameRuntime : IDisposable
 
     private void Invoke(Component c, string hook, Action<Component> call)
     {
+        // Hooks also run between frames (creating, activating, destroying objects): the runtime is current for them.
+        bool enter = !IsInnermost;
+        if (enter) (t_entered ??= new List<GameRuntime>(4)).Add(this);
+        var outer = RunningComponent;
+        RunningComponent = c;
         try { call(c); }
         catch (Exception ex) { ReportError($"{c.GetType().Name}.{hook} on '{c.SceneObject.Path}'", ex); }
+        finally
+        {
+            RunningComponent = outer;
+            if (enter) Leave();
+        }
     }
 
     private static bool HasUpdate(Type t)
@@ -409,11 +489,16 @@ public sealed class GameRuntime : IDisposable
             {
                 var c = _updateList[i];
                 if (c is null || !c.FirstFrameDone || !c.EnableCalled) continue;
+                RunningComponent = c;
                 try { c.OnUpdate(); }
                 catch (Exception ex) { ReportError($"{c.GetType().Name}.per-frame hook on '{c.SceneObject.Path}'", ex); }
             }
         }
-        finally { _inUpdateLoop = false; }
+        finally
+        {
+            _inUpdateLoop = false;
+            RunningComponent = null;
+        }
         if (_updateListHasHoles)
         {
             _updateList.RemoveAll(static c => c is null);

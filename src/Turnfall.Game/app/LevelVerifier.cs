@@ -46,24 +46,27 @@ public sealed class LevelVerifier
     /// value shows that a solution does not depend on tapping at one exact frame.</summary>
     public int ExtraWaitFrames { get; init; }
 
-    /// <summary>Plays every catalogue level; <paramref name="progress"/> hears (levels done, level count, name)
-    /// after each level.</summary>
+    /// <summary>Most levels played at once, each in its own game on its own thread (default: one per core).</summary>
+    public int MaxParallelLevels { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Plays every catalogue level, up to <see cref="MaxParallelLevels"/> at once; <paramref name="progress"/>
+    /// hears (levels done, level count, name) after each level, one call at a time. The report lists the levels in
+    /// catalogue order whatever order they finished in.</summary>
     public LevelVerificationReport VerifyAll(Action<int, int, string>? progress = null)
     {
         var clock = Stopwatch.StartNew();
-        var results = new List<LevelVerification>();
         int count = CatalogueCount(out string? error);
         if (count == 0)
-        {
-            results.Add(Failed(0, "catalogue", error ?? "the level catalogue lists no levels"));
-            return new LevelVerificationReport(results, clock.Elapsed);
-        }
-        for (int i = 0; i < count; i++)
+            return new LevelVerificationReport([Failed(0, "catalogue", error ?? "the level catalogue lists no levels")], clock.Elapsed);
+        var results = new LevelVerification[count];
+        int done = 0;
+        var gate = new object();
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, MaxParallelLevels) }, i =>
         {
             var r = VerifyLevel(i);
-            results.Add(r);
-            progress?.Invoke(i + 1, count, r.Name);
-        }
+            results[i] = r;
+            lock (gate) progress?.Invoke(++done, count, r.Name);
+        });
         return new LevelVerificationReport(results, clock.Elapsed);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Turnfall.Engine;
 using Turnfall.Engine.Scene;
+using Turnfall.Game.App;
 using Turnfall.Game.Util;
 
 namespace Turnfall.Game.Gameplay;
@@ -12,7 +13,12 @@ namespace Turnfall.Game.Gameplay;
 /// </summary>
 public sealed class Block : Component
 {
-    public static event Action<Block, float>? OnRotateBlock;
+    /// <summary>The current game's event; a component's handler joins its own game's list.</summary>
+    public static event Action<Block, float>? OnRotateBlock
+    {
+        add => GameEvents.For(value).RotateBlock += value;
+        remove => GameEvents.For(value).RotateBlock -= value;
+    }
 
     public bool isStatic;
 
@@ -31,15 +37,12 @@ public sealed class Block : Component
         var start = Transform.Rotation;
         var target = Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad));
         GameTweens.Rotation(Transform, target, rotateDuration, Transform, () => CanRotate = true);
-        OnRotateBlock?.Invoke(this, rotateDuration);
+        GameContext.Of(this).Events.RotateBlock?.Invoke(this, rotateDuration);
     }
 
-    /// <summary>Number of handlers on the class-level event (for leak checks).</summary>
-    internal static int HandlerCount => OnRotateBlock?.GetInvocationList().Length ?? 0;
+    /// <summary>Number of handlers on the current game's class-level event (for leak checks).</summary>
+    internal static int HandlerCount => HandlerTargets.Count;
 
-    /// <summary>The objects whose handlers are on the class-level event, in the order they are called.</summary>
-    internal static IReadOnlyList<object?> HandlerTargets =>
-        OnRotateBlock?.GetInvocationList().Select(d => d.Target).ToArray() ?? Array.Empty<object?>();
-
-    internal static void ResetEvents() => OnRotateBlock = null;
+    /// <summary>The objects whose handlers are on the current game's class-level event, in the order they are called.</summary>
+    internal static IReadOnlyList<object?> HandlerTargets => GameContext.Current.ListenerTargets()["Block.OnRotateBlock"];
 }
