@@ -22,15 +22,15 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     }
 
     private readonly INarrowPhaseFilter? _inner;
-    private readonly Dictionary<RigidBodyShape, Collider> _colliderByShape;
+    private readonly ColliderLookup _lookup;
     private Dictionary<long, Pair> _current = new();
     private Dictionary<long, Pair> _previous = new();
     private readonly List<long> _keys = new();
 
-    public TriggerTracker(INarrowPhaseFilter? inner, Dictionary<RigidBodyShape, Collider> colliderByShape)
+    public TriggerTracker(INarrowPhaseFilter? inner, ColliderLookup lookup)
     {
         _inner = inner;
-        _colliderByShape = colliderByShape;
+        _lookup = lookup;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
@@ -40,8 +40,8 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         var bodyB = shapeB.RigidBody?.Tag as PhysicsBody;
         if (bodyA is null || bodyB is null || (!bodyA.HasTrigger && !bodyB.HasTrigger))
             return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
-        _colliderByShape.TryGetValue(shapeA, out var colliderA);
-        _colliderByShape.TryGetValue(shapeB, out var colliderB);
+        _lookup.TryGet(shapeA, out var colliderA);
+        _lookup.TryGet(shapeB, out var colliderB);
         bool triggerA = colliderA is { AppliedTrigger: true };
         bool triggerB = colliderB is { AppliedTrigger: true };
         if (!triggerA && !triggerB)

@@ -222,7 +222,7 @@ public sealed class GameRuntime : IDisposable
 
         // 5. pointer events
         Ui.ProcessPointer(Input);
-        Physics.ProcessPointer(Input);
+        Physics.Pointer.Route(Input);
 
         // 6. per-frame hooks
         RunUpdates();
