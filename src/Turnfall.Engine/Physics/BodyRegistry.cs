@@ -17,6 +17,7 @@ internal sealed class BodyRegistry
     private readonly BodyShapes _shapes;
     private readonly TriggerTracker _triggers;
     private readonly ContactReporter _contacts;
+    private readonly AllocationMeter _meter;
 
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _bodiesByObject = new(ReferenceEqualityComparer.Instance);
@@ -25,15 +26,32 @@ internal sealed class BodyRegistry
     private readonly List<SceneObject> _candidates = new();
     private readonly HashSet<SceneObject> _candidateSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _gather = new();
+    private readonly Stack<PhysicsBody> _pool = new();
+    private readonly List<PhysicsBody> _retired = new();
     private int _nextBodyId;
+    private int _physicsComponents;
+    private int _reservedFor;
 
-    public BodyRegistry(World world, BodyShapes shapes, TriggerTracker triggers, ContactReporter contacts)
+    /// <param name="reserved">Called with the new body count whenever the tables are sized for more bodies, so
+    /// that the other parts of the layer size theirs too.</param>
+    public BodyRegistry(World world, BodyShapes shapes, TriggerTracker triggers, ContactReporter contacts,
+        AllocationMeter meter, Action<int> reserved)
     {
         _world = world;
         _shapes = shapes;
         _triggers = triggers;
         _contacts = contacts;
+        _meter = meter;
+        _reserved = reserved;
     }
+
+    /// <summary>Sizes the layer's tables for the first bodies; call once every part of the layer exists.</summary>
+    public void ReserveInitial() => Reserve(InitialCapacity);
+
+    /// <summary>Bodies the tables are sized for from the start; they grow, in steps, as more join.</summary>
+    private const int InitialCapacity = 64;
+
+    private readonly Action<int> _reserved;
 
     /// <summary>Called with the owner of a body that leaves the world, after it has left.</summary>
     public Action<SceneObject>? OwnerLeft { get; set; }
@@ -52,6 +70,34 @@ internal sealed class BodyRegistry
         if (_dirtySet.Add(seed)) _dirtySeeds.Add(seed);
     }
 
+    /// <summary>A rigid body or collider ran its enable hook (<paramref name="enabled"/>) or its disable hook.
+    /// The count bounds how many objects a flush can visit, so the tables are sized while objects are being
+    /// created, never while they are destroyed.</summary>
+    public void CountComponent(bool enabled)
+    {
+        _physicsComponents += enabled ? 1 : -1;
+        if (_physicsComponents > _reservedFor) Reserve(_physicsComponents);
+    }
+
+    /// <summary>Sizes every table of the layer for at least <paramref name="count"/> bodies: doubling, so that a
+    /// level with many bodies costs a few resizes while it is built and none while it is played.</summary>
+    private void Reserve(int count)
+    {
+        int n = Math.Max(_reservedFor, InitialCapacity);
+        while (n < count) n *= 2;
+        _reservedFor = n;
+        _bodies.EnsureCapacity(n);
+        _bodiesByObject.EnsureCapacity(n);
+        _dirtySeeds.EnsureCapacity(n);
+        _dirtySet.EnsureCapacity(n);
+        _candidates.EnsureCapacity(n);
+        _candidateSet.EnsureCapacity(n);
+        _gather.EnsureCapacity(n);
+        _retired.EnsureCapacity(n);
+        _pool.EnsureCapacity(n);
+        _reserved(n);
+    }
+
     /// <summary>Brings membership in line with the components marked dirty since the last flush.</summary>
     public void Flush(long step)
     {
@@ -65,6 +111,13 @@ internal sealed class BodyRegistry
         _candidates.Clear();
         _candidateSet.Clear();
         _triggers.PurgeStale();
+        // Only now may the records of bodies that left be reused: until the purge, trigger pairs held them.
+        foreach (var pb in _retired)
+        {
+            pb.Release();
+            _pool.Push(pb);
+        }
+        _retired.Clear();
     }
 
     /// <summary>A component counts once its enable hook has run and until it is destroyed.</summary>
@@ -128,10 +181,14 @@ internal sealed class BodyRegistry
         bool isNew = pb is null;
         if (pb is null)
         {
+            long m = _meter.BeginJitter();
             var jb = _world.CreateRigidBody();
+            _meter.EndJitter(m);
             jb.BeginCollide += _contacts.OnBeginCollide;
             jb.EndCollide += _contacts.OnEndCollide;
-            pb = new PhysicsBody(++_nextBodyId, owner, jb) { InWorld = true };
+            pb = _pool.Count > 0 ? _pool.Pop() : new PhysicsBody();
+            pb.Attach(++_nextBodyId, owner, jb);
+            if (_bodies.Count >= _reservedFor) Reserve(_bodies.Count + 1);
             _bodies.Add(pb);
             _bodiesByObject[owner] = pb;
         }
@@ -178,10 +235,13 @@ internal sealed class BodyRegistry
             rb.PendingAngularVelocity = pb.AngularVelocity;
             rb.Body = null;
         }
+        long m = _meter.BeginJitter();
         _world.Remove(pb.Jitter);
+        _meter.EndJitter(m);
         pb.InWorld = false;
         _bodies.Remove(pb);
         _bodiesByObject.Remove(pb.Owner);
         OwnerLeft?.Invoke(pb.Owner);
+        _retired.Add(pb);
     }
 }

@@ -14,10 +14,12 @@ namespace Turnfall.Engine.Physics;
 internal sealed class BodySettings
 {
     private readonly GameRuntime _runtime;
+    private readonly AllocationMeter _meter;
 
-    public BodySettings(GameRuntime runtime)
+    public BodySettings(GameRuntime runtime, AllocationMeter meter)
     {
         _runtime = runtime;
+        _meter = meter;
         // Values measured for 0.2–0.5 m balls rolling on blocks into cups: no bounce, friction that rolls.
         Register(runtime, PhysicsMaterial.DefaultName, new PhysicsMaterial(0.3f, 0f));
         Register(runtime, "ball", new PhysicsMaterial(0.3f, 0f));
@@ -133,11 +135,12 @@ internal sealed class BodySettings
         pb.AppliedCcdField = rb.continuousCollision;
     }
 
-    public static void SetMotionType(PhysicsBody pb, BodyKind kind, BodyKind previous)
+    public void SetMotionType(PhysicsBody pb, BodyKind kind, BodyKind previous)
     {
         var jb = pb.Jitter;
         pb.DrivenMoving = false;
         pb.HasDriveVelocity = false;
+        long m = _meter.BeginJitter();
         switch (kind)
         {
             case BodyKind.Static:
@@ -160,6 +163,7 @@ internal sealed class BodySettings
                 jb.SetActivationState(true);
                 break;
         }
+        _meter.EndJitter(m);
         // A body that was static has a sleep pending that swallows the wake-up requested with the switch; ask
         // again before the next two steps.
         if (previous == BodyKind.Static && kind != BodyKind.Static) pb.WakeRequests = 2;

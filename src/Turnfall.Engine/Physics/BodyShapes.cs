@@ -10,22 +10,28 @@ namespace Turnfall.Engine.Physics;
 /// body's origin goes to the solid colliders' centre of mass (Jitter2 integrates rotation about the body origin),
 /// each collider becomes one shape offset and turned into the owner's frame, and triggers add no mass. A lone
 /// collider's new radius or size is applied in place; a changed centre, trigger flag or scale rebuilds the shapes.
+/// A rebuild reuses each collider's shape objects (resized and moved in place) unless another body still holds
+/// them, so bodies that leave and join again, or are rebuilt, allocate nothing here.
 /// </summary>
 internal sealed class BodyShapes
 {
     private readonly World _world;
     private readonly ColliderLookup _lookup;
     private readonly BodySettings _settings;
-    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly AllocationMeter _meter;
     private readonly List<(Vector3 Offset, Quaternion Rotation)> _poseScratch = new();
     private int _nextColliderId;
 
-    public BodyShapes(World world, ColliderLookup lookup, BodySettings settings)
+    public BodyShapes(World world, ColliderLookup lookup, BodySettings settings, AllocationMeter meter)
     {
         _world = world;
         _lookup = lookup;
         _settings = settings;
+        _meter = meter;
     }
+
+    /// <summary>Sizes the scratch tables for bodies of up to <paramref name="colliders"/> colliders.</summary>
+    public void Reserve(int colliders) => _poseScratch.EnsureCapacity(colliders);
 
     /// <summary>(Re)builds the shapes of <paramref name="pb"/> from <paramref name="colliders"/>, keeping the Jitter2
     /// body (its id, velocity and place in the world), and applies every setting. <paramref name="step"/> is the
@@ -47,7 +53,9 @@ internal sealed class BodyShapes
         if (jb.Shapes.Count > 0)
         {
             Unmap(pb);
+            long m = _meter.BeginJitter();
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+            _meter.EndJitter(m);
         }
         foreach (var c in pb.Colliders)
             if (!colliders.Contains(c)) Detach(c, pb);
@@ -83,8 +91,7 @@ internal sealed class BodyShapes
                 rot = Quaternion.Normalize(invOwnerRot * ct.Rotation);
                 offset = Vector3.Transform(ct.Position - ownerPos, invOwnerRot) + Vector3.Transform(c.center * cs, rot);
             }
-            var raw = c.CreateRawShape(cs);
-            c.RawShape = raw;
+            var raw = RawShapeFor(c, cs);
             c.RecordApplied();
             _settings.ApplyMaterial(c);
             _poseScratch.Add((offset, rot));
@@ -103,7 +110,6 @@ internal sealed class BodyShapes
         // Docs: set the pose before adding shapes so their proxies are not first piled at the origin.
         pb.Orientation = objRot;
         pb.Position = objPos + Vector3.Transform(pb.Com, objRot);
-        _shapeScratch.Clear();
         for (int i = 0; i < pb.Colliders.Count; i++)
         {
             var c = pb.Colliders[i];
@@ -111,14 +117,15 @@ internal sealed class BodyShapes
             var t = offset - pb.Com;
             RigidBodyShape shape = t.LengthSquared() < 1e-14f && rot == Quaternion.Identity
                 ? c.RawShape!
-                : new TransformedShape(c.RawShape!, t.ToJ(), rot.ToJMatrix());
+                : PlacedShapeFor(c, t, rot);
             c.Shape = shape;
             c.Body = pb;
             _lookup.Map(shape, c);
-            _shapeScratch.Add(shape);
+            // One at a time: the list overload enumerates through an interface, which allocates.
+            long m = _meter.BeginJitter();
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _meter.EndJitter(m);
         }
-        jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        _shapeScratch.Clear();
 
         jb.DeactivationThreshold = (angular: PhysicsWorld.SleepAngularThreshold, linear: PhysicsWorld.SleepLinearThreshold);
         jb.DeactivationTime = TimeSpan.FromSeconds(PhysicsWorld.SleepTime);
@@ -128,7 +135,7 @@ internal sealed class BodyShapes
         {
             var previous = isNew ? BodyKind.Static : pb.Kind;
             pb.Kind = kind;
-            BodySettings.SetMotionType(pb, kind, previous);
+            _settings.SetMotionType(pb, kind, previous);
         }
         _settings.ApplyMass(pb);
         _settings.Apply(pb, force: true);
@@ -178,6 +185,38 @@ internal sealed class BodyShapes
         foreach (var s in pb.Jitter.Shapes) _lookup.Unmap(s);
     }
 
+    /// <summary>The collider's shape in its own frame for <paramref name="scale"/>: the one built before, resized,
+    /// while no body holds it (alone or inside its offset wrapper), else a new one.</summary>
+    private static RigidBodyShape RawShapeFor(Collider c, Vector3 scale)
+    {
+        if (c.CachedRaw is { RigidBody: null } cached && c.CachedWrapper is null or { RigidBody: null })
+        {
+            c.RawShape = cached;
+            c.ResizeRawShape(scale);
+            return cached;
+        }
+        var raw = c.CreateRawShape(scale);
+        c.RawShape = raw;
+        c.CachedRaw = raw;
+        c.CachedWrapper = null;
+        return raw;
+    }
+
+    /// <summary>The collider's raw shape offset by <paramref name="translation"/> and turned by
+    /// <paramref name="rotation"/> in the body's frame, reusing the wrapper built before when it is free.</summary>
+    private static RigidBodyShape PlacedShapeFor(Collider c, Vector3 translation, Quaternion rotation)
+    {
+        if (c.CachedWrapper is { RigidBody: null } wrapper && ReferenceEquals(wrapper.OriginalShape, c.RawShape))
+        {
+            wrapper.Translation = translation.ToJ();
+            wrapper.Transformation = rotation.ToJMatrix();
+            return wrapper;
+        }
+        var placed = new TransformedShape(c.RawShape!, translation.ToJ(), rotation.ToJMatrix());
+        c.CachedWrapper = placed;
+        return placed;
+    }
+
     public static void Detach(Collider c, PhysicsBody pb)
     {
         if (!ReferenceEquals(c.Body, pb)) return;
@@ -191,7 +230,9 @@ internal sealed class BodyShapes
         // Contacts and trigger pairs stay: the shape object and its id do not change.
         var scale = ReferenceEquals(c.SceneObject, pb.Owner) ? pb.BuiltScale : Abs(c.Transform.LossyScale);
         c.ResizeRawShape(scale);
+        long m = _meter.BeginJitter();
         _world.DynamicTree.Update(c.Shape!);
+        _meter.EndJitter(m);
         if (!c.AppliedTrigger) pb.MinHalfExtent = c.MinHalfExtent(scale);
         _settings.ApplyMass(pb);
         pb.SetAwake(true);

@@ -31,6 +31,11 @@ public abstract class Collider : Component
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;
     internal RigidBodyShape? RawShape;
+
+    /// <summary>Shapes built for this collider before, kept while it is out of the world so that joining again
+    /// (an object activated, a body rebuilt) reuses them instead of allocating new ones.</summary>
+    internal RigidBodyShape? CachedRaw;
+    internal TransformedShape? CachedWrapper;
     internal bool AppliedTrigger;
     internal Vector3 AppliedCenter;
     internal string? AppliedMaterialName;
@@ -43,9 +48,9 @@ public abstract class Collider : Component
     /// <summary>True while the collider is part of the physics world.</summary>
     public bool IsInWorld => Body is not null;
 
-    protected internal sealed override void OnEnable() => Runtime.Physics.MarkDirty(SceneObject);
+    protected internal sealed override void OnEnable() => Runtime.Physics.ComponentToggled(SceneObject, enabled: true);
 
-    protected internal sealed override void OnDisable() => Runtime.Physics.MarkDirty(SceneObject);
+    protected internal sealed override void OnDisable() => Runtime.Physics.ComponentToggled(SceneObject, enabled: false);
 
     /// <summary>Builds the Jitter2 shape in the collider's own frame (centred, unrotated) for the object's scale.</summary>
     internal abstract RigidBodyShape CreateRawShape(Vector3 scale);

@@ -30,4 +30,11 @@ internal sealed class ColliderLookup
     public bool TryGet(ulong shapeId, [MaybeNullWhen(false)] out Collider collider) => _byShapeId.TryGetValue(shapeId, out collider);
 
     public bool Contains(ulong shapeId) => _byShapeId.ContainsKey(shapeId);
+
+    /// <summary>Sizes the tables for <paramref name="shapes"/> shapes.</summary>
+    public void Reserve(int shapes)
+    {
+        _byShape.EnsureCapacity(shapes);
+        _byShapeId.EnsureCapacity(shapes);
+    }
 }

@@ -23,9 +23,13 @@ internal sealed class ContactReporter
     /// broke for a step as continuous collision detection switched off, or a tiny bounce), not a new one.</summary>
     private const int ContactDebounceSteps = 3;
 
+    /// <summary>New touching pairs (or ends) per body in one step that fit before the tables have to grow.</summary>
+    private const int PairsPerBody = 4;
+
     private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly ColliderLookup _lookup;
+    private readonly AllocationMeter _meter;
     private readonly List<(ulong Key1, ulong Key2)> _rawContacts = new();
     private readonly List<(ulong Key1, ulong Key2)> _ccdPending = new();
     private readonly List<(ulong Key1, ulong Key2)> _rawEnds = new();
@@ -33,11 +37,12 @@ internal sealed class ContactReporter
     private readonly List<long> _expiredEnds = new();
     private readonly List<(Collider A, Collider B)> _contactEvents = new();
 
-    public ContactReporter(GameRuntime runtime, World world, ColliderLookup lookup)
+    public ContactReporter(GameRuntime runtime, World world, ColliderLookup lookup, AllocationMeter meter)
     {
         _runtime = runtime;
         _world = world;
         _lookup = lookup;
+        _meter = meter;
         OnBeginCollide = RecordBegin;
         OnEndCollide = RecordEnd;
     }
@@ -50,6 +55,19 @@ internal sealed class ContactReporter
 
     /// <summary>This step's new trigger pairs, filled by the trigger tracker and emptied by <see cref="Deliver"/>.</summary>
     public List<TriggerTracker.Pair> TriggerEntries { get; } = new();
+
+    /// <summary>Sizes the event tables for <paramref name="bodies"/> bodies.</summary>
+    public void Reserve(int bodies)
+    {
+        int pairs = bodies * PairsPerBody;
+        _rawContacts.EnsureCapacity(2 * pairs);
+        _ccdPending.EnsureCapacity(pairs);
+        _rawEnds.EnsureCapacity(2 * pairs);
+        _recentEnds.EnsureCapacity(pairs);
+        _expiredEnds.EnsureCapacity(pairs);
+        _contactEvents.EnsureCapacity(2 * pairs);
+        TriggerEntries.EnsureCapacity(pairs);
+    }
 
     private void RecordBegin(Arbiter arbiter)
     {
@@ -165,7 +183,7 @@ internal sealed class ContactReporter
             var triggerOwner = trigger.Body?.Owner;
             DeliverTrigger(trigger.SceneObject, triggerOwner, other);
             if (!Alive(trigger) || !Alive(other)) continue;
-            DeliverTrigger(other.SceneObject, p.Other.Owner, trigger);
+            DeliverTrigger(other.SceneObject, p.OtherOwner, trigger);
         }
         TriggerEntries.Clear();
     }
@@ -185,8 +203,10 @@ internal sealed class ContactReporter
         {
             var c = components[i];
             if (c is not IContactHandler handler || !BodyRegistry.IsLive(c) || other.IsDestroyed) continue;
+            long m = _meter.BeginCallback();
             try { handler.OnContactEnter(other); }
             catch (Exception ex) { _runtime.ReportError($"{c.GetType().Name}.OnContactEnter on '{o.Path}'", ex); }
+            _meter.EndCallback(m);
         }
     }
 
@@ -203,8 +223,10 @@ internal sealed class ContactReporter
         {
             var c = components[i];
             if (c is not ITriggerHandler handler || !BodyRegistry.IsLive(c) || other.IsDestroyed) continue;
+            long m = _meter.BeginCallback();
             try { handler.OnTriggerEnter(other); }
             catch (Exception ex) { _runtime.ReportError($"{c.GetType().Name}.OnTriggerEnter on '{o.Path}'", ex); }
+            _meter.EndCallback(m);
         }
     }
 }

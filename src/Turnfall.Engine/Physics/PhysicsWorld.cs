@@ -32,6 +32,9 @@ namespace Turnfall.Engine.Physics;
 /// <para>Continuous collision detection is off except for bodies that ask for it and for bodies that move more
 /// than their smallest radius in one step (it costs several times a plain step). Sleep: a body rests below
 /// 0.05 m/s and 0.1 rad/s for 0.5 s, low enough that a slowly rolling ball does not freeze.</para>
+/// <para>Bookkeeping lives in tables sized as bodies are created (records and shapes are reused when bodies
+/// leave and join again), so steps, trigger entries and body removal allocate nothing in this layer; what Jitter2
+/// allocates itself is counted apart (<see cref="Allocations"/>).</para>
 /// <para>The work is split along these seams: <see cref="BodyRegistry"/> (membership) and
 /// <see cref="BodyShapes"/> (shapes), <see cref="BodySettings"/> (designer fields), <see cref="PoseSync"/> (poses
 /// and carry), <see cref="TriggerTracker"/> and <see cref="ContactReporter"/> (events), <see cref="RayFilter"/>
@@ -62,6 +65,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly PoseSync _poses;
     private readonly ContactReporter _contacts;
     private readonly RayFilter _rays;
+    private readonly ColliderLookup _lookup;
+    private readonly AllocationMeter _meter = new();
     private long _step;
 
     internal PhysicsWorld(GameRuntime runtime)
@@ -74,17 +79,18 @@ public sealed class PhysicsWorld : IDisposable
             SolverIterations = (solver: 6, relaxation: 4),
             AllowDeactivation = true,
         };
-        var lookup = new ColliderLookup();
-        _triggers = new TriggerTracker(_world.NarrowPhaseFilter, lookup);
+        _lookup = new ColliderLookup();
+        _triggers = new TriggerTracker(_world.NarrowPhaseFilter, _lookup);
         _world.NarrowPhaseFilter = _triggers;
-        _settings = new BodySettings(runtime);
-        _shapes = new BodyShapes(_world, lookup, _settings);
-        _contacts = new ContactReporter(runtime, _world, lookup);
-        _registry = new BodyRegistry(_world, _shapes, _triggers, _contacts);
-        _poses = new PoseSync(runtime, _registry, _shapes);
-        _rays = new RayFilter(_world, lookup);
+        _settings = new BodySettings(runtime, _meter);
+        _shapes = new BodyShapes(_world, _lookup, _settings, _meter);
+        _contacts = new ContactReporter(runtime, _world, _lookup, _meter);
+        _registry = new BodyRegistry(_world, _shapes, _triggers, _contacts, _meter, Reserve);
+        _poses = new PoseSync(runtime, _registry, _shapes, _meter);
+        _rays = new RayFilter(_world, _lookup);
         Pointer = new ColliderPointerRouter(runtime, this);
         _registry.OwnerLeft = Pointer.ForgetOwner;
+        _registry.ReserveInitial();
     }
 
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
@@ -108,6 +114,10 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsDisposed { get; private set; }
 
+    /// <summary>Managed bytes allocated inside this world's entry points so far, split into the layer's own,
+    /// Jitter2's and the callbacks' (main thread). Benchmarks read it around frames.</summary>
+    public PhysicsAllocations Allocations => _meter.Reading;
+
     /// <summary>Per-step damping factor for a per-second drag at the fixed step: velocity × (1 − factor) per step
     /// equals exp(−drag·t).</summary>
     public static float DampingPerStep(float dragPerSecond) =>
@@ -128,8 +138,13 @@ public sealed class PhysicsWorld : IDisposable
         float length = direction.Length();
         if (IsDisposed || !PhysicsBody.IsFinite(origin) || !(length > 1e-12f) || float.IsNaN(maxDistance) || maxDistance <= 0)
             return false;
-        _registry.Flush(_step);
-        return _rays.Cast(origin, direction / length, maxDistance, layerMask, includeTriggers, out hit);
+        _meter.Enter();
+        try
+        {
+            _registry.Flush(_step);
+            return _rays.Cast(origin, direction / length, maxDistance, layerMask, includeTriggers, out hit);
+        }
+        finally { _meter.Exit(); }
     }
 
     /// <summary>Casts <paramref name="ray"/> as <see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit, bool)"/>.</summary>
@@ -147,23 +162,47 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (IsDisposed) return;
-        _registry.Flush(_step);
-        _step++;
-        ApplyDesignerChanges();
-        _poses.BeforeStep(dt, _step);
-        _world.Step(dt, multiThread: false);
-        _poses.AfterStep(_step);
-        _contacts.Collect(_step);
-        _triggers.AfterStep(_step, _contacts.TriggerEntries);
-        _contacts.Deliver();
+        _meter.Enter();
+        try
+        {
+            _registry.Flush(_step);
+            _step++;
+            ApplyDesignerChanges();
+            _poses.BeforeStep(dt, _step);
+            long m = _meter.BeginJitter();
+            _world.Step(dt, multiThread: false);
+            _meter.EndJitter(m);
+            _poses.AfterStep(_step);
+            _contacts.Collect(_step);
+            _triggers.AfterStep(_step, _contacts.TriggerEntries);
+            _contacts.Deliver();
+        }
+        finally { _meter.Exit(); }
     }
 
-    /// <summary>Notes that the colliders or rigid body of <paramref name="seed"/> (or of objects below it) changed
-    /// their enabled or active state; bodies are rebuilt before the next step or query.</summary>
-    internal void MarkDirty(SceneObject seed)
+    /// <summary>A collider or rigid body on <paramref name="owner"/> ran its enable hook (<paramref name="enabled"/>)
+    /// or its disable hook; bodies are rebuilt before the next step or query.</summary>
+    internal void ComponentToggled(SceneObject owner, bool enabled)
     {
         if (IsDisposed) return;
-        _registry.MarkDirty(seed);
+        _meter.Enter();
+        try
+        {
+            _registry.CountComponent(enabled);
+            _registry.MarkDirty(owner);
+        }
+        finally { _meter.Exit(); }
+    }
+
+    /// <summary>Sizes every table of the layer for <paramref name="bodies"/> bodies (called by the registry, which
+    /// counts the physics components as they are enabled).</summary>
+    private void Reserve(int bodies)
+    {
+        _lookup.Reserve(bodies);
+        _triggers.Reserve(bodies);
+        _contacts.Reserve(bodies);
+        _shapes.Reserve(bodies);
+        _poses.Reserve(bodies);
     }
 
     private void ApplyDesignerChanges()

@@ -22,14 +22,19 @@ internal sealed class PoseSync
     private readonly GameRuntime _runtime;
     private readonly BodyRegistry _registry;
     private readonly BodyShapes _shapes;
+    private readonly AllocationMeter _meter;
     private readonly List<(int Depth, PhysicsBody Body)> _writes = new();
 
-    public PoseSync(GameRuntime runtime, BodyRegistry registry, BodyShapes shapes)
+    public PoseSync(GameRuntime runtime, BodyRegistry registry, BodyShapes shapes, AllocationMeter meter)
     {
         _runtime = runtime;
         _registry = registry;
         _shapes = shapes;
+        _meter = meter;
     }
+
+    /// <summary>Sizes the write-back table for <paramref name="bodies"/> bodies.</summary>
+    public void Reserve(int bodies) => _writes.EnsureCapacity(bodies);
 
     /// <summary>Pushes transforms to bodies for a step of <paramref name="dt"/> seconds.</summary>
     public void BeforeStep(float dt, long step)
@@ -160,7 +165,9 @@ internal sealed class PoseSync
         {
             // Jitter2 static bodies cannot have velocity: a static collider that starts to move becomes
             // kinematic for good. Bodies resting on it slept in islands of their own, so wake them.
+            long m = _meter.BeginJitter();
             pb.Jitter.MotionType = MotionType.Kinematic;
+            _meter.EndJitter(m);
             pb.StaticInWorld = false;
             foreach (var other in pb.Jitter.Connections) other.SetActivationState(true);
         }
@@ -219,7 +226,7 @@ internal sealed class PoseSync
         return null;
     }
 
-    private static void UpdateCcd(PhysicsBody pb, float dt)
+    private void UpdateCcd(PhysicsBody pb, float dt)
     {
         bool want = pb.AppliedCcdField;
         if (!want && pb.Jitter.IsActive)
@@ -229,7 +236,9 @@ internal sealed class PoseSync
         }
         if (want == pb.CcdOn) return;
         pb.CcdOn = want;
+        long m = _meter.BeginJitter();
         pb.Jitter.EnableCcd = want;
+        _meter.EndJitter(m);
     }
 
     private static int DepthOf(SceneObject o)

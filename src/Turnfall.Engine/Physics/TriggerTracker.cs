@@ -19,7 +19,14 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         public Collider Trigger { get; } = trigger;
         public PhysicsBody Other { get; } = other;
         public Collider OtherCollider { get; } = otherCollider;
+
+        /// <summary>The other body's owner when the pair was seen: the body record may be reused once it has
+        /// left the world, the owner stays.</summary>
+        public Scene.SceneObject OtherOwner { get; } = other.Owner;
     }
+
+    /// <summary>Trigger volumes each body may overlap at once before the pair tables have to grow.</summary>
+    private const int PairsPerBody = 4;
 
     private readonly INarrowPhaseFilter? _inner;
     private readonly ColliderLookup _lookup;
@@ -101,4 +108,13 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     }
 
     public int PairCount => _previous.Count;
+
+    /// <summary>Sizes the pair tables for <paramref name="bodies"/> bodies.</summary>
+    public void Reserve(int bodies)
+    {
+        int pairs = bodies * PairsPerBody;
+        _current.EnsureCapacity(pairs);
+        _previous.EnsureCapacity(pairs);
+        _keys.EnsureCapacity(pairs);
+    }
 }

@@ -468,27 +468,53 @@ public sealed class GameRuntime : IDisposable
 
     private void DisableTree(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) DisableTree(child);
-        foreach (var c in o.ComponentList.ToArray())
+        var children = Snapshot(_childSnapshots, o.ChildList);
+        foreach (var child in children) DisableTree(child);
+        Return(_childSnapshots, children);
+        var components = Snapshot(_componentSnapshots, o.ComponentList);
+        foreach (var c in components)
         {
             if (!c.EnableCalled) continue;
             c.EnableCalled = false;
             RemoveUpdate(c);
             Invoke(c, "disable hook", static x => x.OnDisable());
         }
+        Return(_componentSnapshots, components);
         o.SetActiveInHierarchyRaw(false);
     }
 
     private void DestroyHooks(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) DestroyHooks(child);
-        foreach (var c in o.ComponentList.ToArray())
+        var children = Snapshot(_childSnapshots, o.ChildList);
+        foreach (var child in children) DestroyHooks(child);
+        Return(_childSnapshots, children);
+        var components = Snapshot(_componentSnapshots, o.ComponentList);
+        foreach (var c in components)
         {
             if (c.IsDestroyed) continue;
             if (c.Created) Invoke(c, "destruction hook", static x => x.OnDestroyed());
             c.IsDestroyed = true;
             c.ReleaseOwned();
         }
+        Return(_componentSnapshots, components);
+    }
+
+    // Hooks may add or remove components and children while a tree is walked, so each level walks a copy; the
+    // copies are pooled (one per tree level in use) so that destroying objects allocates nothing once warm.
+    private readonly Stack<List<Component>> _componentSnapshots = new();
+    private readonly Stack<List<SceneObject>> _childSnapshots = new();
+
+    private static List<T> Snapshot<T>(Stack<List<T>> pool, List<T> source)
+    {
+        var copy = pool.Count > 0 ? pool.Pop() : new List<T>(Math.Max(4, source.Count));
+        copy.AddRange(source);
+        return copy;
+    }
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> copy)
+    {
+        copy.Clear();
+        pool.Push(copy);
     }
 
     private void MarkDestroyedSilently(SceneObject o)
