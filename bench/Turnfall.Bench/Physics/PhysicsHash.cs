@@ -129,7 +129,7 @@ public static class PhysicsHash
             _duration = duration;
         }
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (double.IsNaN(_startTime)) return;
             float s = Math.Clamp((float)((Clock.Time - _startTime) / _duration), 0f, 1f);
