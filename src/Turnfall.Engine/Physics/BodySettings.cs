@@ -20,16 +20,10 @@ internal sealed class BodySettings
     {
         _runtime = runtime;
         _meter = meter;
-        // Values measured for 0.2–0.5 m balls rolling on blocks into cups: no bounce, friction that rolls.
-        Register(runtime, PhysicsMaterial.DefaultName, new PhysicsMaterial(0.3f, 0f));
-        Register(runtime, "ball", new PhysicsMaterial(0.3f, 0f));
-        Register(runtime, "block", new PhysicsMaterial(0.3f, 0f));
-        Register(runtime, "cup", new PhysicsMaterial(0.3f, 0f));
-    }
-
-    private static void Register(GameRuntime runtime, string name, PhysicsMaterial material)
-    {
-        if (!runtime.Assets.TryGet<PhysicsMaterial>(name, out _)) runtime.Assets.Register(name, material);
+        // The fallback for colliders that name no material or a missing one; games register their own by name
+        // (PhysicsMaterialLoader). No bounce, and friction that lets a ball roll rather than slide.
+        if (!runtime.Assets.TryGet<PhysicsMaterial>(PhysicsMaterial.DefaultName, out _))
+            runtime.Assets.Register(PhysicsMaterial.DefaultName, new PhysicsMaterial(0.3f, 0f));
     }
 
     public void ApplyMaterial(Collider c)

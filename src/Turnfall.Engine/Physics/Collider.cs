@@ -23,8 +23,9 @@ public abstract class Collider : Component
     /// them. It adds no mass to its body.</summary>
     public bool isTrigger;
 
-    /// <summary>Name of a <see cref="PhysicsMaterial"/> in the runtime's assets ("default", "ball", "block",
-    /// "cup" are always there).</summary>
+    /// <summary>Name of a <see cref="PhysicsMaterial"/> in the runtime's assets: "default" is always there, a game
+    /// registers its own (<see cref="PhysicsMaterialLoader"/>); a missing name falls back to "default" with one
+    /// warning.</summary>
     public string material = PhysicsMaterial.DefaultName;
 
     internal int Id;

@@ -1,4 +1,5 @@
 using Turnfall.Engine.Logging;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
@@ -59,7 +60,8 @@ public sealed class TurnfallGame : IDisposable
         var templates = new TemplateLibrary(runtime, options.AssetsRoot);
         RegisterRecords(templates.Records);
         MaterialLoader.Register(runtime.Assets, Path.Combine(options.AssetsRoot, "materials"), log);
-        UiSprites.RegisterAll(runtime.Assets);
+        PhysicsMaterialLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
+        SpriteLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
 
         bool ownsSdk = options.Sdk is null;
         var sdk = options.Sdk ?? CreateSdk(options, log);

@@ -45,7 +45,6 @@ public class ReuseTests
             var part = rt.CreateObject($"Part{i}", crate);
             part.Transform.LocalPosition = new Vector3(i == 0 ? -1 : 1, 0, 0);
             parts[i] = part.AddComponent<BoxCollider>();
-            parts[i].material = "block";
         }
         var rb = crate.AddComponent<RigidBody>();
         rb.useGravity = false;
