@@ -56,6 +56,8 @@ public sealed class GameRuntime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         Log = Options.Log ?? new Log();
+        CanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
+        ViewAspect = CanvasSize.X / CanvasSize.Y;
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
         Physics = new PhysicsWorld(this);
@@ -94,14 +96,15 @@ public sealed class GameRuntime : IDisposable
 
     public TweenEngine Tweens { get; }
 
-    /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
-    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+    /// <summary>The interface design size in canvas units, set by the game at start-up
+    /// (<see cref="RuntimeOptions.CanvasSize"/>).</summary>
+    public Vector2 CanvasSize { get; set; }
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
-    public float ViewAspect { get; set; } = 1080f / 1920f;
+    /// <summary>Aspect ratio (width / height) of the 3D view: the canvas's until the backend sets it from the window.</summary>
+    public float ViewAspect { get; set; }
 
     /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
     public Camera? MainCamera

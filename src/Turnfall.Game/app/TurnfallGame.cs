@@ -1,3 +1,4 @@
+using System.Numerics;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
@@ -32,6 +33,10 @@ public sealed class TurnfallGame : IDisposable
 
     private readonly bool _ownsSdk;
 
+    /// <summary>The interface's design size in canvas units: the screens and the HUD are laid out for a portrait
+    /// phone canvas, which the window letterboxes.</summary>
+    public static readonly Vector2 CanvasDesignSize = new(1080, 1920);
+
     public GameRuntime Runtime { get; }
 
     public TemplateLibrary Templates { get; }
@@ -52,7 +57,10 @@ public sealed class TurnfallGame : IDisposable
         _current?.Dispose();
         GameStatics.ResetAll();
         var log = options.Log ?? new Log();
-        var runtime = new GameRuntime(new RuntimeOptions { Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock });
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock, CanvasSize = CanvasDesignSize,
+        });
         runtime.Assets.Paths = new AssetPaths(options.AssetsRoot);
         GameServices.Attach(runtime);
         GameRandom.Seed(options.Seed);
