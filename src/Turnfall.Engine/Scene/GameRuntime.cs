@@ -65,6 +65,8 @@ public sealed class GameRuntime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         Log = Options.Log ?? new Log();
+        CanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
+        ViewAspect = CanvasSize.X / CanvasSize.Y;
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
         Physics = new PhysicsWorld(this);
@@ -103,14 +105,15 @@ public sealed class GameRuntime : IDisposable
 
     public TweenEngine Tweens { get; }
 
-    /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
-    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+    /// <summary>The interface design size in canvas units, set by the game at start-up
+    /// (<see cref="RuntimeOptions.CanvasSize"/>).</summary>
+    public Vector2 CanvasSize { get; set; }
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
-    public float ViewAspect { get; set; } = 1080f / 1920f;
+    /// <summary>Aspect ratio (width / height) of the 3D view: the canvas's until the backend sets it from the window.</summary>
+    public float ViewAspect { get; set; }
 
     /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
     public Camera? MainCamera
@@ -288,7 +291,7 @@ public sealed class GameRuntime : IDisposable
 
         // 5. pointer events
         Ui.ProcessPointer(Input);
-        Physics.ProcessPointer(Input);
+        Physics.Pointer.Route(Input);
 
         // 6. per-frame hooks
         RunUpdates();
@@ -553,27 +556,53 @@ public sealed class GameRuntime : IDisposable
 
     private void DisableTree(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) DisableTree(child);
-        foreach (var c in o.ComponentList.ToArray())
+        var children = Snapshot(_childSnapshots, o.ChildList);
+        foreach (var child in children) DisableTree(child);
+        Return(_childSnapshots, children);
+        var components = Snapshot(_componentSnapshots, o.ComponentList);
+        foreach (var c in components)
         {
             if (!c.EnableCalled) continue;
             c.EnableCalled = false;
             RemoveUpdate(c);
             Invoke(c, "disable hook", static x => x.OnDisable());
         }
+        Return(_componentSnapshots, components);
         o.SetActiveInHierarchyRaw(false);
     }
 
     private void DestroyHooks(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) DestroyHooks(child);
-        foreach (var c in o.ComponentList.ToArray())
+        var children = Snapshot(_childSnapshots, o.ChildList);
+        foreach (var child in children) DestroyHooks(child);
+        Return(_childSnapshots, children);
+        var components = Snapshot(_componentSnapshots, o.ComponentList);
+        foreach (var c in components)
         {
             if (c.IsDestroyed) continue;
             if (c.Created) Invoke(c, "destruction hook", static x => x.OnDestroyed());
             c.IsDestroyed = true;
             c.ReleaseOwned();
         }
+        Return(_componentSnapshots, components);
+    }
+
+    // Hooks may add or remove components and children while a tree is walked, so each level walks a copy; the
+    // copies are pooled (one per tree level in use) so that destroying objects allocates nothing once warm.
+    private readonly Stack<List<Component>> _componentSnapshots = new();
+    private readonly Stack<List<SceneObject>> _childSnapshots = new();
+
+    private static List<T> Snapshot<T>(Stack<List<T>> pool, List<T> source)
+    {
+        var copy = pool.Count > 0 ? pool.Pop() : new List<T>(Math.Max(4, source.Count));
+        copy.AddRange(source);
+        return copy;
+    }
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> copy)
+    {
+        copy.Clear();
+        pool.Push(copy);
     }
 
     private void MarkDestroyedSilently(SceneObject o)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Turnfall.Engine.Logging;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
@@ -32,6 +34,10 @@ public sealed class TurnfallGame : IDisposable
         _lifetimeScope = lifetimeScope;
     }
 
+    /// <summary>The interface's design size in canvas units: the screens and the HUD are laid out for a portrait
+    /// phone canvas, which the window letterboxes.</summary>
+    public static readonly Vector2 CanvasDesignSize = new(1080, 1920);
+
     public GameRuntime Runtime { get; }
 
     public TemplateLibrary Templates { get; }
@@ -55,7 +61,10 @@ public sealed class TurnfallGame : IDisposable
     public static TurnfallGame Start(GameOptions options)
     {
         var log = options.Log ?? new Log();
-        var runtime = new GameRuntime(new RuntimeOptions { Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock });
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock, CanvasSize = CanvasDesignSize,
+        });
         var lifetimeScope = runtime.Enter();
         try
         {
@@ -79,7 +88,8 @@ public sealed class TurnfallGame : IDisposable
         var templates = new TemplateLibrary(runtime, options.AssetsRoot);
         RegisterRecords(templates.Records);
         MaterialLoader.Register(runtime.Assets, Path.Combine(options.AssetsRoot, "materials"), log);
-        UiSprites.RegisterAll(runtime.Assets);
+        PhysicsMaterialLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
+        SpriteLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
 
         bool ownsSdk = options.Sdk is null;
         var sdk = options.Sdk ?? CreateSdk(options, log);
