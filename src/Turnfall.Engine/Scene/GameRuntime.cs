@@ -94,14 +94,37 @@ public sealed class GameRuntime : IDisposable
 
     public TweenEngine Tweens { get; }
 
-    /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
+    /// <summary>The interface design size in canvas units (portrait 1080 × 1920): the part of the canvas that is
+    /// always visible, whatever the window's shape.</summary>
+    public Vector2 DesignCanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>The whole window in canvas units: the design size widened (or heightened) to the window's aspect
+    /// (<see cref="CanvasViewport.Expand"/>). The backend sets it before each frame; headless it stays the design
+    /// size unless a test sets another shape.</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+
+    /// <summary>Canvas units along the bottom of the window kept clear for a strip the game draws there (an ad
+    /// banner): the 3D view and the canvases that <see cref="Canvas.avoidBottomInset"/> sit above it; other canvases
+    /// still cover the whole window. May be set in any phase; layout follows at once and drawing from the next
+    /// drawn frame. Clamped to 0..half the canvas height when used.</summary>
+    public float BottomInset { get; set; }
+
+    /// <summary><see cref="BottomInset"/> as layout and drawing use it.</summary>
+    public float ClampedBottomInset =>
+        float.IsFinite(BottomInset) ? Math.Clamp(BottomInset, 0, CanvasSize.Y * 0.5f) : 0;
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
-    public float ViewAspect { get; set; } = 1080f / 1920f;
+    private float? _viewAspect;
+
+    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window's pixels. Until
+    /// then it follows the canvas above the bottom inset, so headless runs see the same view a window would.</summary>
+    public float ViewAspect
+    {
+        get => _viewAspect ?? CanvasSize.X / MathF.Max(1, CanvasSize.Y - ClampedBottomInset);
+        set => _viewAspect = value;
+    }
 
     /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
     public Camera? MainCamera
