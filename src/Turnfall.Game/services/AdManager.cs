@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Turnfall.Engine;
 using Turnfall.Game.App;
-using Turnfall.Game.Util;
 using Turnfall.Sdk.Ads;
 
 namespace Turnfall.Game.Services;
@@ -14,6 +13,9 @@ namespace Turnfall.Game.Services;
 /// away from the first levels, and shows the bottom banner from its first frame. It begins on its own first frame
 /// without waiting for the SDK to finish initialising. SDK callbacks arrive on the main thread, from the SDK's
 /// per-frame update at the end of a frame.
+/// <para>Its one-shot timers (cooldowns, delayed reloads) are game-time due times checked in its per-frame hook
+/// (phase 6), not tweens: they run for up to a minute in the background and must not count as animation still
+/// playing when scripts and tools wait for the game to settle.</para>
 /// </summary>
 public sealed class AdManager : Singleton<AdManager>
 {
@@ -57,7 +59,7 @@ public sealed class AdManager : Singleton<AdManager>
     /// <summary>Failed rewarded loads since the last success.</summary>
     public int rvRetryAttempt;
 
-    // Game times at which pending cooldown timers and reloads fall due, for the debug console's state line.
+    // Game times at which pending cooldown timers and reloads fall due (NaN: no reload pending).
     private readonly List<double> _cooldownEnds = new();
     private double _interRetryAt = double.NaN;
     private double _rvRetryAt = double.NaN;
@@ -82,10 +84,29 @@ public sealed class AdManager : Singleton<AdManager>
         if (showBanner) InitializeBannerAds();
     }
 
+    protected override void OnUpdate()
+    {
+        double now = Clock.Time;
+        for (int i = _cooldownEnds.Count - 1; i >= 0; i--)
+        {
+            if (!IsDue(_cooldownEnds[i], now)) continue;
+            _cooldownEnds.RemoveAt(i);
+            interCD = false;
+        }
+        if (IsDue(_interRetryAt, now)) LoadInterstitial();
+        if (IsDue(_rvRetryAt, now)) LoadRewardedAd();
+    }
+
     protected override void OnDestroyed()
     {
         if (showAds) Unsubscribe();
+        _cooldownEnds.Clear();
+        _interRetryAt = _rvRetryAt = double.NaN;
     }
+
+    // Game time is kept in whole ticks, so a due time computed from it is reached exactly; the slack only covers the
+    // rounding of the seconds added to it.
+    private static bool IsDue(double due, double now) => !double.IsNaN(due) && now >= due - 1e-9;
 
     /// <summary>Shows an interstitial when ads are on, one is loaded and the pacing allows it (no cooldown, level at
     /// least <see cref="minLevelForInter"/>); otherwise does nothing.</summary>
@@ -218,18 +239,13 @@ public sealed class AdManager : Singleton<AdManager>
         return earliest;
     }
 
-    /// <summary>Sets the cooldown flag and starts a one-shot timer that clears it. Timers are never cancelled: the
-    /// first one to fire clears the flag, even when a longer cooldown started later.</summary>
+    /// <summary>Sets the cooldown flag and starts a one-shot timer of <paramref name="delay"/> seconds of game time
+    /// that clears it (at the earliest in this frame's per-frame hook, never inside this call). Timers are never
+    /// cancelled: the first one to fire clears the flag, even when a longer cooldown started later.</summary>
     private void StartInterCD(float delay)
     {
         interCD = true;
-        double end = Clock.Time + Math.Max(delay, 0);
-        _cooldownEnds.Add(end);
-        Extensions.Timer(() =>
-        {
-            interCD = false;
-            _cooldownEnds.Remove(end);
-        }, delay);
+        _cooldownEnds.Add(Clock.Time + Math.Max(delay, 0));
     }
 
     private void LoadInterstitial()
@@ -299,8 +315,6 @@ public sealed class AdManager : Singleton<AdManager>
         interRetryAttempt++;
         float delay = RetryDelay(interRetryAttempt);
         _interRetryAt = Clock.Time + delay;
-        // Tagged with this manager, so a reload never reaches a destroyed one.
-        Runtime.Tweens.DelayedCall(delay, LoadInterstitial).SetTag(this);
     }
 
     private void OnInterstitialDisplayFailed(string adUnitId, AdError error)
@@ -330,7 +344,6 @@ public sealed class AdManager : Singleton<AdManager>
         rvRetryAttempt++;
         float delay = RetryDelay(rvRetryAttempt);
         _rvRetryAt = Clock.Time + delay;
-        Runtime.Tweens.DelayedCall(delay, LoadRewardedAd).SetTag(this);
     }
 
     private void OnRewardedAdDisplayFailed(string adUnitId, AdError error)
