@@ -104,8 +104,8 @@ public sealed class GameRuntime : IDisposable
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
     /// <summary>Canvas units along the bottom of the window kept clear for a strip the game draws there (an ad
-    /// banner): the 3D view and the canvases that <see cref="Canvas.avoidBottomInset"/> sit above it; other canvases
-    /// still cover the whole window. May be set in any phase; layout follows at once and drawing from the next
+    /// banner): the 3D view and the canvases that <see cref="Canvas.avoidBottomInset"/> sit above it; other canvases,
+    /// and those that <see cref="Canvas.coverWindow"/>, still cover the whole window. May be set in any phase; layout follows at once and drawing from the next
     /// drawn frame. Clamped to 0..half the canvas height when used.</summary>
     public float BottomInset { get; set; }
 

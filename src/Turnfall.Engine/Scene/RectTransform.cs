@@ -8,7 +8,8 @@ namespace Turnfall.Engine.Scene;
 /// <see cref="SizeDelta"/>; its pivot lands at the anchor box's pivot point plus <see cref="AnchoredPosition"/>.
 /// A rect whose parent has no rect transform is laid out in the whole canvas (<see cref="GameRuntime.CanvasSize"/>),
 /// or, when its object carries a <see cref="UI.Canvas"/> that avoids the bottom inset, in the canvas above
-/// <see cref="GameRuntime.BottomInset"/>. Layout is computed on every read, so it follows such changes at once.
+/// <see cref="GameRuntime.BottomInset"/>; a canvas that covers the window is laid out in the whole canvas whatever
+/// its parent. Layout is computed on every read, so it follows such changes at once.
 /// Local scale scales the rect around its pivot and everything below it.
 /// </summary>
 public sealed class RectTransform : Transform
@@ -20,6 +21,12 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
 
     internal RectTransform(SceneObject owner) : base(owner) { }
+
+    /// <summary>Set by a <see cref="UI.Canvas"/> on this object: as a top-level rect, keep clear of the bottom inset.</summary>
+    internal bool AvoidsBottomInset { get; set; }
+
+    /// <summary>Set by a <see cref="UI.Canvas"/> on this object: lay out in the whole canvas, whatever the parent.</summary>
+    internal bool CoversWindow { get; set; }
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkChanged(); } }
 
@@ -66,7 +73,13 @@ public sealed class RectTransform : Transform
         get
         {
             var s = new Vector2(LocalScale.X, LocalScale.Y);
-            for (var p = SceneObject.Parent; p?.RectTransform is { } r; p = p.Parent) s *= new Vector2(r.LocalScale.X, r.LocalScale.Y);
+            if (CoversWindow) return s;
+            for (var p = SceneObject.Parent; p?.RectTransform is { } r; p = p.Parent)
+            {
+                s *= new Vector2(r.LocalScale.X, r.LocalScale.Y);
+                // A rect laid out over the whole window is not scaled by what lies above it either.
+                if (r.CoversWindow) break;
+            }
             return s;
         }
     }
@@ -139,7 +152,7 @@ public sealed class RectTransform : Transform
     private Vector2 ParentPivot()
     {
         var parent = SceneObject.Parent?.RectTransform;
-        if (parent is null)
+        if (parent is null || CoversWindow)
         {
             var area = RootArea();
             return area.Min + area.Size * 0.5f;
@@ -150,14 +163,14 @@ public sealed class RectTransform : Transform
     private Rect ParentLayoutRect()
     {
         var parent = SceneObject.Parent?.RectTransform;
-        if (parent is null) return RootArea();
+        if (parent is null || CoversWindow) return RootArea();
         return parent.LocalRect with { X = 0, Y = 0 };
     }
 
     private (Rect Rect, Vector2 Scale) ParentDrawn()
     {
         var parent = SceneObject.Parent?.RectTransform;
-        if (parent is null) return (RootArea(), Vector2.One);
+        if (parent is null || CoversWindow) return (RootArea(), Vector2.One);
         return (parent.CanvasRect, parent.CanvasScale);
     }
 
@@ -167,7 +180,7 @@ public sealed class RectTransform : Transform
     {
         var runtime = SceneObject.Runtime;
         var size = runtime.CanvasSize;
-        if (SceneObject.GetComponent<UI.Canvas>() is not { avoidBottomInset: true }) return new Rect(0, 0, size.X, size.Y);
+        if (!AvoidsBottomInset || CoversWindow) return new Rect(0, 0, size.X, size.Y);
         float inset = runtime.ClampedBottomInset;
         return new Rect(0, inset, size.X, size.Y - inset);
     }

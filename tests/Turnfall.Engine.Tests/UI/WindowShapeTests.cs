@@ -47,15 +47,20 @@ public class WindowShapeTests
     }
 
     [Fact]
-    public void A_canvas_that_avoids_the_inset_follows_it_at_once_and_other_canvases_still_cover_the_window()
+    public void A_canvas_that_avoids_the_inset_follows_it_at_once_and_an_overlay_in_it_still_covers_the_window()
     {
         using var ui = new UiFixture();
         ui.Runtime.CanvasSize = new Vector2(3413, 1920);
-        var overlayObject = ui.Runtime.CreateObject("Overlay", rect: true);
-        overlayObject.AddComponent<Canvas>();
+        ui.Canvas.avoidBottomInset = true;
+        // The overlay is the last piece of the game's canvas (drawn above the rest) and sits inside a scaled panel.
+        var panel = ui.CanvasObject.CreateChild("Panel", rect: true);
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        // Built as a template copy is: fields first, then the creation hooks (which stretch the overlay's rect).
+        var overlayObject = ui.Runtime.BeginConstruction("Overlay", panel, rect: true);
+        overlayObject.AddComponent<Canvas>().coverWindow = true;
         var backdrop = overlayObject.CreateChild("Backdrop", rect: true).RectTransform!;
         backdrop.Stretch();
-        ui.Canvas.avoidBottomInset = true;
+        ui.Runtime.FinishConstruction(overlayObject);
         var top = ui.CanvasObject.CreateChild("Top", rect: true).RectTransform!;
         top.AnchorMin = new Vector2(0, 1);
         top.AnchorMax = new Vector2(1, 1);
@@ -72,6 +77,8 @@ public class WindowShapeTests
         CanvasLayoutTests.AssertRect(new Rect(0, 1700, 3413, 220), top.CanvasRect);
         CanvasLayoutTests.AssertRect(new Rect(3413 / 2f - 220, 150 + 190 - 75, 440, 150), bottomButton.CanvasRect);
         CanvasLayoutTests.AssertRect(new Rect(0, 0, 3413, 1920), backdrop.CanvasRect);
+        Assert.Equal(Vector2.One, backdrop.CanvasScale);
+        Assert.Single(ui.Runtime.Ui.GetCanvasesInDrawOrder());
         // The pivot-relative local position is consistent with the moved area.
         Assert.Equal(new Vector3(0, 0, 0), ui.CanvasObject.RectTransform.LocalPosition);
 
