@@ -66,8 +66,8 @@ public sealed class WindowShapeWindowTests : IDisposable
             tap-object Left
             wait-until-idle
             tap-object Right
-            wait 120
-            wait-until-idle
+            # two stars win after a 10 s wait and three at once; either way the win screen is open 15 s later
+            wait 900
             screenshot {win}
             quit
             """);
@@ -76,6 +76,7 @@ public sealed class WindowShapeWindowTests : IDisposable
             "--frames", "3000", "--data-dir", FileIn("data"));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
+        Assert.Contains("Analytics event LevelComplete: levelNum=1;", stderr);
         var a = PngImage.Load(before);
         var b = PngImage.Load(win);
         float s = ScaleOf(w, h);
