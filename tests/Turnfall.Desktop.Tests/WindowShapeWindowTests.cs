@@ -17,6 +17,13 @@ public sealed class WindowShapeWindowTests : IDisposable
 
     private static float ScaleOf(int w, int h) => MathF.Min(w / 1080f, h / 1920f);
 
+    /// <summary>A 16:9 landscape window: 1920 × 1080, or 1280 × 720 on a private screen too small for it (pixels
+    /// outside the screen are not drawn and read back as anything).</summary>
+    private static (int W, int H) Landscape =>
+        DisplayServer.PrivateScreenSize is { } screen && (screen.Width < 1920 || screen.Height < 1080) ? (1280, 720) : (1920, 1080);
+
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 300, 500 }, { Landscape.W, Landscape.H } };
+
     private static (double R, double G, double B) Around(PngImage image, float x, float y, int half = 2) =>
         image.Mean((int)MathF.Round(x) - half, (int)MathF.Round(y) - half, 2 * half + 1, 2 * half + 1);
 
@@ -29,9 +36,7 @@ public sealed class WindowShapeWindowTests : IDisposable
     private static double Brightness((double R, double G, double B) c) => (c.R + c.G + c.B) / 3;
 
     [DisplayTheory]
-    [InlineData(540, 960)]
-    [InlineData(300, 500)]
-    [InlineData(1920, 1080)]
+    [MemberData(nameof(Sizes))]
     public void The_banner_runs_along_the_bottom_under_the_view_and_the_hud_keeps_the_window_corners(int w, int h)
     {
         string shot = FileIn($"game-{w}x{h}.png");
@@ -58,7 +63,7 @@ public sealed class WindowShapeWindowTests : IDisposable
     [DisplayFact]
     public void In_a_landscape_window_the_win_screen_dims_the_whole_window_and_its_panel_stays_centred()
     {
-        const int w = 1920, h = 1080;
+        var (w, h) = Landscape;
         string before = FileIn("play.png"), win = FileIn("win.png"), script = FileIn("level1.txt");
         File.WriteAllText(script, $"""
             wait-until-idle
