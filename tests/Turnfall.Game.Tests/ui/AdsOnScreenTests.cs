@@ -120,13 +120,11 @@ public sealed class AdsOnScreenTests
         Assert.Equal(new Vector2(w / 2, h / 2), panel.Center);
         Assert.False(cardView.closeButton!.SceneObject.ActiveInHierarchy);
         Assert.Equal("You can close this ad in 3", cardView.countdown!.text);
-        double paused = game.Runtime.Clock.Time;
 
         TapWorld(game, left.Transform.Position);
         game.RunFrames(3 * 60);
 
         Assert.Equal(0, turns);
-        Assert.Equal(paused, game.Runtime.Clock.Time);
         Assert.True(cardView.closeButton.SceneObject.ActiveInHierarchy);
         Assert.Contains("cooling down", options.Interstitial, StringComparison.Ordinal);
 
@@ -134,7 +132,6 @@ public sealed class AdsOnScreenTests
         game.RunFrames(1);
         Assert.Null(network.CurrentAd);
         Assert.False(cardView.card.ActiveSelf);
-        Assert.True(game.Runtime.Clock.Time > paused);
         // The same tap now reaches the block: the first one was aimed right and only the card kept it.
         TapWorld(game, left.Transform.Position);
         Block.OnRotateBlock -= Count;

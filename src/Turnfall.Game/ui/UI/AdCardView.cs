@@ -10,9 +10,10 @@ namespace UI;
 /// Draws the ad network's full-screen ad as a card over the whole window, marked as an ad, on a backdrop that takes
 /// every pointer press. An interstitial shows a countdown and then its close button; a rewarded ad shows how long
 /// until its reward with a bar, and a close button that forfeits the reward until it is earned (the network pays only
-/// a card watched to its end). The close button hands the card back to the network. While a card is open the game's
-/// time stands still, as it does on a phone while an ad covers the game. Reads the network in its per-frame hook
-/// (phase 6); texts change only when their whole second does.
+/// a card watched to its end). The close button hands the card back to the network. The game runs on under the card:
+/// stopping its time would also stop a screen switch that holds the interface's input lock, and with the lock held the
+/// close button could never be pressed. Reads the network in its per-frame hook (phase 6); texts change only when
+/// their whole second does.
 /// </summary>
 public sealed class AdCardView : Component
 {
@@ -46,13 +47,9 @@ public sealed class AdCardView : Component
     public string closeText = "Close";
     public string skipText = "Skip, no reward";
 
-    /// <summary>Stops game time while a card is open.</summary>
-    public bool pauseGame = true;
-
     private AdCard? _shownCard;
     private int _shownSeconds = -1;
     private bool _shownEarned;
-    private double? _resumeTimeScale;
 
     /// <summary>The card on screen, or null.</summary>
     public AdCard? ShownCard => _shownCard;
@@ -63,11 +60,7 @@ public sealed class AdCardView : Component
         card?.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        closeButton?.onClick.RemoveListener(OnCloseClick);
-        Resume();
-    }
+    protected override void OnDestroyed() => closeButton?.onClick.RemoveListener(OnCloseClick);
 
     protected override void OnUpdate()
     {
@@ -78,10 +71,8 @@ public sealed class AdCardView : Component
             _shownSeconds = -1;
             _shownEarned = false;
             card?.SetActive(current is not null);
-            if (current is null) Resume();
-            else
+            if (current is not null)
             {
-                Pause();
                 bool rewarded = current.Format == AdFormat.Rewarded;
                 if (title is not null) title.text = rewarded ? rewardedTitle : interstitialTitle;
                 if (body is not null) body.text = rewarded ? rewardedBody : interstitialBody;
@@ -113,21 +104,6 @@ public sealed class AdCardView : Component
     }
 
     private void OnCloseClick() => GameSdk.ServicesOrNull?.AdNetwork?.CloseCurrentAd();
-
-    private void Pause()
-    {
-        if (!pauseGame || _resumeTimeScale is not null) return;
-        _resumeTimeScale = Clock.TimeScale;
-        Clock.TimeScale = 0;
-    }
-
-    private void Resume()
-    {
-        if (_resumeTimeScale is not { } scale) return;
-        _resumeTimeScale = null;
-        // Something else may have changed the time scale meanwhile; only undo our own pause.
-        if (Clock.TimeScale == 0) Clock.TimeScale = scale;
-    }
 
     private string Format(string format, int seconds)
     {
