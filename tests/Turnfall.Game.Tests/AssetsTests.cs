@@ -22,6 +22,7 @@ public sealed class AssetsTests
         ["BallStylesContainer"] = typeof(BallStylesContainer),
         ["LevelPaletteContainer"] = typeof(LevelPaletteContainer),
         ["balance"] = typeof(Balance),
+        ["camera_shake"] = typeof(Turnfall.Game.Services.ShakeableTransformSettings),
         ["catalogue"] = typeof(LevelList),
         ["game"] = typeof(Settings),
         ["ui_elements"] = typeof(UIElementSettings),

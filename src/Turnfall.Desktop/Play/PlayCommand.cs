@@ -68,6 +68,7 @@ public static class PlayCommand
             }
             if (game.Sdk.DesktopHaptics is { } haptics) haptics.SoundSink = new HapticSounds(window.Audio);
             game.Sdk.Console.Register(new DebugOptions(() => window.CloseRequested = true));
+            game.MainScene.AddComponent<SnapshotKey>().DataDirectory = options.DataDir;
             window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
             result = window.Run(game.Runtime, run with { Idle = GameIdle.Create() });
         }

@@ -65,8 +65,8 @@ public sealed class GameRuntime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         Log = Options.Log ?? new Log();
-        CanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
-        ViewAspect = CanvasSize.X / CanvasSize.Y;
+        DesignCanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
+        CanvasSize = DesignCanvasSize;
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
         Physics = new PhysicsWorld(this);
@@ -106,14 +106,37 @@ public sealed class GameRuntime : IDisposable
     public TweenEngine Tweens { get; }
 
     /// <summary>The interface design size in canvas units, set by the game at start-up
-    /// (<see cref="RuntimeOptions.CanvasSize"/>).</summary>
+    /// (<see cref="RuntimeOptions.CanvasSize"/>): the part of the canvas that is always visible, whatever the window's
+    /// shape.</summary>
+    public Vector2 DesignCanvasSize { get; set; }
+
+    /// <summary>The whole window in canvas units: the design size widened (or heightened) to the window's aspect
+    /// (<see cref="CanvasViewport.Expand"/>). The backend sets it before each frame; headless it stays the design
+    /// size unless a test sets another shape.</summary>
     public Vector2 CanvasSize { get; set; }
+
+    /// <summary>Canvas units along the bottom of the window kept clear for a strip the game draws there (an ad
+    /// banner): the 3D view and the canvases that <see cref="Canvas.avoidBottomInset"/> sit above it; other canvases,
+    /// and those that <see cref="Canvas.coverWindow"/>, still cover the whole window. May be set in any phase; layout follows at once and drawing from the next
+    /// drawn frame. Clamped to 0..half the canvas height when used.</summary>
+    public float BottomInset { get; set; }
+
+    /// <summary><see cref="BottomInset"/> as layout and drawing use it.</summary>
+    public float ClampedBottomInset =>
+        float.IsFinite(BottomInset) ? Math.Clamp(BottomInset, 0, CanvasSize.Y * 0.5f) : 0;
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Aspect ratio (width / height) of the 3D view: the canvas's until the backend sets it from the window.</summary>
-    public float ViewAspect { get; set; }
+    private float? _viewAspect;
+
+    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window's pixels. Until
+    /// then it follows the canvas above the bottom inset, so headless runs see the same view a window would.</summary>
+    public float ViewAspect
+    {
+        get => _viewAspect ?? CanvasSize.X / MathF.Max(1, CanvasSize.Y - ClampedBottomInset);
+        set => _viewAspect = value;
+    }
 
     /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
     public Camera? MainCamera

@@ -31,7 +31,8 @@ public sealed class RotateBlocksController : Component
     private static void HandleTap(GameRuntime runtime, Camera? camera)
     {
         var input = runtime.Input;
-        if (!input.PointerWentDown || camera == null) return;
+        // A press on an interface element (a panel, a button, an ad) is the interface's, not the scene's.
+        if (!input.PointerWentDown || camera == null || runtime.Ui.IsPointerOverElement) return;
         var ray = camera.ViewportPointToRay(input.PointerViewportPosition);
         if (!runtime.Physics.Raycast(ray.Origin, ray.Direction, RayLength, BlockLayerMask, out var hit)) return;
         var block = hit.Collider.SceneObject.GetComponent<Block>();

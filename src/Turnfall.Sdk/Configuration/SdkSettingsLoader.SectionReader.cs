@@ -35,6 +35,13 @@ public static partial class SdkSettingsLoader
             return true;
         }
 
+        public bool Boolean(string section, string name, JsonElement value, Action<bool> set)
+        {
+            if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) set(value.GetBoolean());
+            else log.Warning($"{sourceName}: {section}.{name} must be true or false, not {Describe(value)}; using the default");
+            return true;
+        }
+
         public bool Number(string section, string name, JsonElement value, double min, double max, Action<double> set)
         {
             if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d >= min && d <= max)

@@ -49,7 +49,8 @@ public static partial class SdkSettingsLoader
             environment, SdkFormats.AttributionTokenProblem, SdkFormats.AttributionTokenDescription,
             "install attribution", log);
         var key = Resolve(file.AdsSdkKey, $"ads.sdkKey in {sourceName}", AdsSdkKeyVariable,
-            environment, SdkFormats.AdsSdkKeyProblem, SdkFormats.AdsSdkKeyDescription, "ad mediation", log);
+            environment, SdkFormats.AdsSdkKeyProblem, SdkFormats.AdsSdkKeyDescription, "ad mediation", log,
+            file.Ads.HouseAds ? "only the offline house ads of the desktop ad network show" : "it stays off");
 
         return new SdkSettings
         {
@@ -63,7 +64,7 @@ public static partial class SdkSettingsLoader
 
     private static (string? Value, string Source) Resolve(string? fileValue, string fileSource, string variable,
         Func<string, string?> environment, Func<string?, string?> problemOf, string expected, string service,
-        ISdkLog log)
+        ISdkLog log, string whenMissing = "it stays off")
     {
         string? fromEnvironment = environment(variable)?.Trim();
         bool useEnvironment = !string.IsNullOrEmpty(fromEnvironment);
@@ -72,7 +73,7 @@ public static partial class SdkSettingsLoader
 
         if (string.IsNullOrEmpty(value))
         {
-            log.Message($"{Capitalise(service)} is not configured (set {fileSource} or {variable}); it stays off");
+            log.Message($"{Capitalise(service)} is not configured (set {fileSource} or {variable}); {whenMissing}");
             return (null, source);
         }
         string? problem = problemOf(value);
@@ -141,10 +142,12 @@ public static partial class SdkSettingsLoader
         int rewardAmount = d.RewardAmount, seed = d.Seed;
         string rewardLabel = d.RewardLabel, banner = d.BannerAdUnitId, inter = d.InterstitialAdUnitId;
         string rewarded = d.RewardedAdUnitId;
+        bool houseAds = d.HouseAds;
         const string s = "ads";
         reader.ReadSection(section, (name, value) => name switch
         {
             "sdkKey" => reader.String(s, name, value, v => values.AdsSdkKey = v),
+            "houseAds" => reader.Boolean(s, name, value, v => houseAds = v),
             "fillRate" => reader.Number(s, name, value, 0, 1, v => fillRate = v),
             "loadLatency" => reader.Number(s, name, value, 0, 600, v => latency = v),
             "loadLatencyJitter" => reader.Number(s, name, value, 0, 600, v => jitter = v),
@@ -171,6 +174,7 @@ public static partial class SdkSettingsLoader
             BannerAdUnitId = banner,
             InterstitialAdUnitId = inter,
             RewardedAdUnitId = rewarded,
+            HouseAds = houseAds,
         };
     }
 

@@ -51,9 +51,9 @@ public sealed class StartupTests
     public void Game_started_subscribers_hear_it_once_after_every_preloaded_manager_exists()
     {
         using var game = TestGame.Start();
-        // The shipped scene: the three preloaded managers are children of the game manager, in list order.
+        // The shipped scene: the preloaded managers are children of the game manager, in list order.
         var names = GameManager.Instance!.SceneObject.Children.Select(c => c.Name);
-        Assert.Equal(["ScriptableHolder", "StatisticsManager", "VibrationManager"], names);
+        Assert.Equal(["ScriptableHolder", "StatisticsManager", "VibrationManager", "AdManager", "EffectManager"], names);
         Assert.True(game.LogLines.IndexOf("Spawn managers") < game.LogLines.IndexOf("StartGame()"));
     }
 

@@ -111,6 +111,7 @@ public class SdkSettingsLoaderTests
     [InlineData("{ \"ads\": { \"fillRate\": \"high\" } }", "sdk.json: ads.fillRate must be a number from 0 to 1, not a string; using the default")]
     [InlineData("{ \"ads\": { \"seed\": 1.5 } }", "sdk.json: ads.seed must be a whole number from -2147483648 to 2147483647, not 1.5; using the default")]
     [InlineData("{ \"ads\": { \"filRate\": 0.5 } }", "sdk.json: unknown setting 'ads.filRate' ignored")]
+    [InlineData("{ \"ads\": { \"houseAds\": \"yes\" } }", "sdk.json: ads.houseAds must be true or false, not a string; using the default")]
     [InlineData("{ \"ads\": [] }", "sdk.json: 'ads' must be an object, not an array; its settings use their defaults")]
     [InlineData("[]", "SDK settings file 'sdk.json' must hold a JSON object, not an array; using the defaults")]
     [InlineData("{ \"ads\": { \"fillRate\": 0.5, } ", "SDK settings file 'sdk.json' is not valid JSON (line 1, byte 31); using the defaults")]
@@ -140,6 +141,9 @@ public class SdkSettingsLoaderTests
         Assert.Empty(log.Warnings);
         Assert.InRange(settings.Ads.FillRate, 0, 1);
         Assert.NotEqual("", settings.Ads.BannerAdUnitId);
+        // The desktop build ships without a key and shows its offline house ads.
+        Assert.True(settings.Ads.HouseAds);
+        Assert.Contains("only the offline house ads of the desktop ad network show", log.AllText);
     }
 
     [Theory]
