@@ -1,3 +1,4 @@
+using Turnfall.Engine.Resources;
 using System.Numerics;
 
 namespace Turnfall.Engine.Templates;

@@ -1,3 +1,4 @@
+using Turnfall.Engine.Resources;
 using System.Numerics;
 using System.Reflection;
 using Turnfall.Engine.Scene;
@@ -36,7 +37,7 @@ internal sealed class TemplateBuilder
         catch (Exception ex)
         {
             runtime.AbandonConstruction(root);
-            if (ex is TemplateException) throw;
+            if (ex is AssetLoadException known) throw TemplateException.From(known);
             var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
             var w = builder._where;
             throw new TemplateException(w.File, w.Path, w.Line, $"copying failed: {inner.GetType().Name}: {inner.Message}", inner);

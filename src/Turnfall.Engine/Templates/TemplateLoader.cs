@@ -1,3 +1,4 @@
+using Turnfall.Engine.Resources;
 namespace Turnfall.Engine.Templates;
 
 /// <summary>
@@ -10,6 +11,10 @@ internal static class TemplateLoader
     private static readonly string[] ObjectKeys = ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children"];
     private static readonly string[] InstanceKeys = ["name", "template", "active", "layer", "position", "rotation", "scale", "rect", "overrides"];
     private static readonly string[] RectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
+
+    /// <summary>A scale may be 0 (interface pieces start shrunk to nothing and grow in); colliders never go below
+    /// their minimum size, so a zero scale cannot reach the physics.</summary>
+    private static readonly ValueRange ScaleRange = new(-1e3, 1e3);
 
     public static Template Load(TemplateLibrary library, string name, string file, DataNode root)
     {
@@ -161,7 +166,7 @@ internal static class TemplateLoader
         {
             if (key == "enabled" || (skipType && key == "type")) continue;
             var member = DesignerMember.Find(type, key, value.Where);
-            into.Add(new MemberPlan(member, ValueCompiler.Compile(value, member.Type, scope)));
+            into.Add(new MemberPlan(member, ValueCompiler.Compile(value, member.Type, scope, member.Range)));
         }
     }
 
@@ -173,7 +178,7 @@ internal static class TemplateLoader
             case "layer": plan.Layer = ValueCompiler.ReadLayer(value); return true;
             case "position": plan.Position = ValueCompiler.ReadVector3(value); return true;
             case "rotation": plan.Rotation = ValueCompiler.ReadRotation(value); return true;
-            case "scale": plan.Scale = ValueCompiler.ReadVector3(value); return true;
+            case "scale": plan.Scale = ValueCompiler.ReadVector3(value, ScaleRange); return true;
             default: return false;
         }
     }

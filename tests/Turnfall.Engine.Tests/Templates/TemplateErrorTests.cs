@@ -112,7 +112,7 @@ public class TemplateErrorTests
         Assert.Equal(c.Path, ex.JsonPath);
         Assert.Equal(c.Line, ex.Line);
         Assert.Contains(c.Problem, ex.Problem);
-        Assert.StartsWith($"{c.File} line {c.Line}: {c.Path}: ", ex.Message);
+        Assert.StartsWith($"{c.File}:{c.Line}: {c.Path}: ", ex.Message);
         Assert.Empty(parent.Children);
         Assert.Single(t.Runtime.Roots);
         Assert.Empty(t.Lines.Lines);
