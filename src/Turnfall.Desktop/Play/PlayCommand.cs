@@ -6,6 +6,7 @@ using Turnfall.Desktop.Showcase;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Storage;
 
 namespace Turnfall.Desktop.Play;
 
@@ -24,6 +25,16 @@ public static class PlayCommand
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"turnfall: --data-dir: cannot create '{options.DataDir}': {ex.Message}");
+            return ExitCodes.Usage;
+        }
+
+        // Two games on one data folder would both save, the last one overwriting the other's progress; checked
+        // before the window opens.
+        string lockProblem = "";
+        using var dataLock = options.Showcase ? null : DataDirectoryLock.TryAcquire(options.DataDir, out lockProblem);
+        if (!options.Showcase && dataLock is null)
+        {
+            error.WriteLine($"turnfall: {lockProblem}");
             return ExitCodes.Usage;
         }
 
