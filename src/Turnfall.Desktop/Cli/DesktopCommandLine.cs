@@ -20,7 +20,7 @@ public static class DesktopCommandLine
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) error.WriteLine($"turnfall: {e.Message}");
+            foreach (var e in parsed.Errors) error.WriteLine($"turnfall: {CommandLineSecrets.Mask(e.Message, args)}");
             error.WriteLine("Run 'turnfall --help' to see the options.");
             return ExitCodes.Usage;
         }
@@ -31,8 +31,8 @@ public static class DesktopCommandLine
         catch (Exception ex)
         {
             // A fault of ours, not of the input: say what it was in one line; TURNFALL_TRACE=1 shows where.
-            error.WriteLine($"turnfall: unexpected error: {ex.GetType().Name}: {ex.Message}");
-            if (Environment.GetEnvironmentVariable("TURNFALL_TRACE") == "1") error.WriteLine(ex);
+            error.WriteLine($"turnfall: unexpected error: {ex.GetType().Name}: {CommandLineSecrets.Mask(ex.Message, args)}");
+            if (Environment.GetEnvironmentVariable("TURNFALL_TRACE") == "1") error.WriteLine(CommandLineSecrets.Mask(ex.ToString(), args));
             else error.WriteLine("Set TURNFALL_TRACE=1 to see where it happened.");
             return ExitCodes.RunFailed;
         }
@@ -60,6 +60,7 @@ public static class DesktopCommandLine
         };
 
         var showcaseOption = new Option<bool>("--showcase") { Description = "Show the drawing showcase instead of the game." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default only warnings and errors; the log file keeps all)." };
 
         Check(dataDir, v => OptionValues.TryDataDir(v, out _));
         Check(windowed, v => OptionValues.TryWindowSize(v, out _));
@@ -68,7 +69,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.")
         {
-            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption,
+            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption, verbose,
         };
         root.SetAction(result =>
         {
@@ -97,6 +98,7 @@ public static class DesktopCommandLine
                 WindowSize = size,
                 Fullscreen = result.GetValue(fullscreen),
                 Showcase = result.GetValue(showcaseOption),
+                Verbose = result.GetValue(verbose),
                 Frames = frameLimit,
                 Screenshot = shot,
                 Script = loaded,

@@ -39,7 +39,14 @@ public static class PlayCommand
         }
 
         var log = new Log();
-        log.AddSink(new ConsoleLogSink());
+        log.AddSink(new ConsoleLogSink
+        {
+            MinimumLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning,
+            CutNote = options.Showcase ? "" : " (details in the log file)",
+        });
+        // Every line of the run goes to the log file, from the window's first message on.
+        using var fileLog = options.Showcase ? null : RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
+        if (fileLog is not null) log.AddSink(fileLog);
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen };
 
@@ -60,8 +67,6 @@ public static class PlayCommand
         }
         else
         {
-            using var fileLog = RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
-            log.AddSink(fileLog);
             using var game = TurnfallGame.Start(new GameOptions
             {
                 AssetsRoot = assets,
