@@ -99,9 +99,18 @@ public sealed class AssetPaths
         return true;
     }
 
-    /// <summary>True when <paramref name="name"/> is safe and names an existing file (which
-    /// <see cref="ReadBytes"/> may still refuse, for instance a FIFO).</summary>
-    public bool Exists(string name) => TryResolve(name, out var path, out _) && File.Exists(path);
+    /// <summary>True when something is at <paramref name="name"/> inside the root: a file, or anything
+    /// <see cref="ReadBytes"/> will refuse with its reason (a symbolic link out of the folder or dangling, a FIFO, a
+    /// device, a folder). False for a name that is unsafe on its face or names nothing, that is, a missing asset.</summary>
+    public bool Exists(string name)
+    {
+        if (CheckName(name) is not null) return false;
+        string candidate = Path.GetFullPath(Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar)));
+        if (!candidate.StartsWith(_rootWithSeparator, PathComparison)) return false;
+        if (File.Exists(candidate) || Directory.Exists(candidate) || LinkTargetOf(candidate) is not null) return true;
+        // Below a link that leads out of the folder, a name is refused rather than missing.
+        return !RealPath(candidate).StartsWith(_realRootWithSeparator, PathComparison);
+    }
 
     /// <summary>
     /// The one door through which designer data is read. <paramref name="name"/> is the file's path under the root

@@ -113,20 +113,22 @@ public sealed class LevelManager : Singleton<LevelManager>
         catch (TemplateException ex)
         {
             // Nothing of a failed copy is left in the scene.
-            MarkBroken(template, $"the level '{template.Name}' could not be created: {ex.Message}");
+            MarkBroken(template, ex.Message, $"the level '{template.Name}' could not be created: {ex.Message}");
             return null;
         }
         var level = root.GetComponent<BaseLevel>();
         if (level is null)
         {
             root.Destroy();
-            MarkBroken(template, $"level template '{template.Name}' has no level component on its root");
+            MarkBroken(template, template.Name, $"level template '{template.Name}' has no level component on its root");
         }
         return level;
     }
 
-    private void MarkBroken(Template template, string error)
+    /// <summary>Remembers a broken entry and reports it; entries broken by one cause (a nested template every level
+    /// uses) are reported once, with the first of them.</summary>
+    private void MarkBroken(Template template, string cause, string error)
     {
-        if (_broken.Add(template)) Log.Error(error + (isTesting ? "" : "; it is skipped"));
+        if (_broken.Add(template)) Log.Once("broken-level|" + cause, Turnfall.Engine.Logging.LogLevel.Error, error + (isTesting ? "" : "; it is skipped"));
     }
 }
