@@ -37,6 +37,10 @@ public sealed class AnimationClip
 
     public string Name { get; }
 
+    /// <summary>The data file the clip was read from ("clips/ScreenOpen.json"), for messages; null for a clip built
+    /// in code.</summary>
+    public string? File { get; init; }
+
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
 
@@ -79,7 +83,7 @@ public sealed class AnimationClip
         }
         if (!sawCurves) throw root.Where.Error("expected \"curves\": [{\"path\", \"component\", \"property\", \"keys\"}, ...]");
         float end = curves.Count == 0 ? 0f : curves.Max(static c => c.Curve.EndTime);
-        return new AnimationClip(name, length ?? MathF.Max(0f, end), curves, loop);
+        return new AnimationClip(name, length ?? MathF.Max(0f, end), curves, loop) { File = root.Where.File };
     }
 
     private static void ReadCurves(DataNode array, List<ClipCurve> into)

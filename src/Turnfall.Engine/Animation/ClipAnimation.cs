@@ -185,7 +185,7 @@ public sealed class ClipAnimation : Component
                 continue;
             }
             Log.Once($"clip-bind|{SceneObject.Path}|{clip.Name}|{curve}", LogLevel.Warning,
-                $"clip '{clip.Name}' on '{SceneObject.Path}': {problem}; the curve {curve.Component}.{curve.Property} is skipped");
+                $"clip '{clip.Name}'{(clip.File is null ? "" : $" ({clip.File})")} on '{SceneObject.Path}': {problem}; the curve {curve.Component}.{curve.Property} is skipped");
         }
     }
 

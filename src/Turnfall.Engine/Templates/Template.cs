@@ -28,7 +28,7 @@ public sealed class Template
     internal static Template Broken(TemplateLibrary library, string name, string file, TemplateException error)
     {
         string rootName = name[(name.LastIndexOf('/') + 1)..];
-        var plan = new NodePlan(rootName, new SourceRef(file, "$", 0)) { Shape = new ShapeNode(rootName, false, [], []) };
+        var plan = new NodePlan(rootName, new SourceRef(file, "$", 0)) { Shape = new ShapeNode(rootName, false, [], [], file) };
         return new Template(library, name, file, plan, new Dictionary<string, DataNode>()) { LoadError = error };
     }
 

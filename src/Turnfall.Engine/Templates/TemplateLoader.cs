@@ -62,7 +62,7 @@ internal static class TemplateLoader
                     break;
             }
         }
-        plan.Shape = new ShapeNode(name, rect, plan.Components.Select(c => c.Type).ToList(), plan.Children.Select(c => c.Shape).ToList());
+        plan.Shape = new ShapeNode(name, rect, plan.Components.Select(c => c.Type).ToList(), plan.Children.Select(c => c.Shape).ToList(), node.Where.File);
         return plan;
     }
 
@@ -80,7 +80,7 @@ internal static class TemplateLoader
             {
                 case "name" or "template": break;
                 case "rect":
-                    if (!shape.Rect) throw value.Where.Error($"the template \"{nested.Name}\" has no rect transform at its root, so \"rect\" does not apply");
+                    if (!shape.Rect) throw value.Where.Error($"the template \"{nested.Name}\" ({nested.File}) has no rect transform at its root, so \"rect\" does not apply");
                     ReadRect(plan, value);
                     break;
                 case "overrides":
@@ -98,7 +98,7 @@ internal static class TemplateLoader
                     break;
             }
         }
-        plan.Shape = new ShapeNode(name, shape.Rect, shape.Components, shape.Children);
+        plan.Shape = new ShapeNode(name, shape.Rect, shape.Components, shape.Children, shape.File);
         return plan;
     }
 
@@ -127,13 +127,13 @@ internal static class TemplateLoader
         var type = ComponentTypes.Resolve(typePart, out var problem) ?? throw where.Error(problem!);
         var shape = nested.RootPlan.Shape;
         if (!shape.TryResolve(path, out var indices, out var target, out var pathProblem))
-            throw where.Error($"{pathProblem} in the template \"{nested.Name}\"");
+            throw where.Error($"{pathProblem} in the template \"{nested.Name}\" ({nested.File})");
         int index = target.FindComponent(type, nth);
         if (index < 0)
         {
             string label = path.Length == 0 ? "its root" : $"\"{path}\"";
             string which = nth == 0 ? $"{type.Name} component" : $"{type.Name} component number {nth} (counting from 0)";
-            throw where.Error($"the template \"{nested.Name}\" has no {which} on {label} ({target.DescribeComponents()})");
+            throw where.Error($"the template \"{nested.Name}\" ({nested.File}) has no {which} on {label} ({target.DescribeComponents()})");
         }
         return new OverridePlan(indices, index, target.Components[index], where, fields);
     }

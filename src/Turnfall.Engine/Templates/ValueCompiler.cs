@@ -170,7 +170,7 @@ internal static class ValueCompiler
                 {
                     componentIndex = hit.FindComponent(type, 0);
                     if (componentIndex < 0)
-                        throw where.Error($"{label} has no {TypeNames.Describe(type)} component ({hit.DescribeComponents()})");
+                        throw where.Error($"{label} has no {TypeNames.Describe(type)} component ({hit.DescribeComponents(where.File)})");
                 }
                 return new RefPlan(node.Where, indices, target, componentIndex);
             }

@@ -120,7 +120,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (level is null)
         {
             root.Destroy();
-            MarkBroken(template, template.Name, $"level template '{template.Name}' has no level component on its root");
+            MarkBroken(template, template.Name, $"level template '{template.Name}' ({template.File}) has no level component on its root");
         }
         return level;
     }

@@ -136,4 +136,27 @@ public sealed class AnimationCurveTests
         Assert.All(lines.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
         Assert.Equal(lines.Lines[0].Text, runtime.Assets.FailureOf(typeof(AnimationCurve), "broken")!.Message);
     }
+
+    [Fact]
+    public void Preloading_reads_every_curve_and_clip_once_so_play_never_touches_the_disk()
+    {
+        using var dir = new TempDirectory();
+        dir.Write("assets/curves/show.json", "[[0, 0], [1, 1]]");
+        dir.Write("assets/clips/ui/Open.json", """{ "curves": [ { "component": "CanvasGroup", "property": "alpha", "keys": [[0, 0], [0.3, 1]] } ] }""");
+        dir.Write("assets/clips/Broken.json", """{ "length": -1, "curves": [] }""");
+        var lines = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(lines);
+        using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
+        runtime.Assets.Paths = new AssetPaths(dir.File("assets"));
+
+        Assert.Equal(3, AnimationAssets.PreloadAll(runtime.Assets));
+        Directory.Delete(dir.File("assets"), recursive: true);
+
+        Assert.Equal(0.3f, runtime.Assets.Get<AnimationClip>("ui/Open").Length);
+        Assert.Equal(1f, runtime.Assets.Get<AnimationCurve>("show").Evaluate(1f));
+        Assert.False(runtime.Assets.TryGet<AnimationClip>("Broken", out _));
+        var error = Assert.Single(lines.Lines);
+        Assert.StartsWith("clips/Broken.json:1: $.length: -1 is out of range; expected a number from 0 to 10000", error.Text);
+    }
 }

@@ -138,7 +138,7 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.Equal(0.5f, _probe.alpha, 5);
         var warnings = Warnings();
         Assert.Equal(6, warnings.Count);
-        Assert.Contains("clip 'Partial' on 'Screen': no object at path 'Panel/Missing'; the curve Probe.alpha is skipped", warnings);
+        Assert.Contains("clip 'Partial' (clips/Partial.json) on 'Screen': no object at path 'Panel/Missing'; the curve Probe.alpha is skipped", warnings);
         Assert.Contains(warnings, w => w.Contains("'Probe' has no public, writable float, double, int or bool field or property 'alfa'"));
         Assert.Contains(warnings, w => w.Contains("property 'ReadOnly'"));
         Assert.Contains(warnings, w => w.Contains("'Screen/Panel/Title' has no component 'CanvasGroup'"));
