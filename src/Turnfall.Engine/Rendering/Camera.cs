@@ -1,5 +1,6 @@
 using System.Numerics;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Templates;
 
 namespace Turnfall.Engine.Rendering;
 
@@ -11,10 +12,13 @@ namespace Turnfall.Engine.Rendering;
 public class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [DesignerRange(0, 179, MinExclusive = true)]
     public float fieldOfView = 50f;
 
     /// <summary>Near and far clip distances in metres.</summary>
+    [DesignerRange(0, 1e4, MinExclusive = true)]
     public float nearClip = 0.1f;
+    [DesignerRange(0, 1e4, MinExclusive = true)]
     public float farClip = 200f;
 
     /// <summary>Clear colour; when <see cref="useGradient"/>, the background is a vertical gradient instead.</summary>
@@ -44,9 +48,17 @@ public class Camera : Component
         }
     }
 
-    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClip, farClip);
+    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height). Values the matrix cannot be
+    /// built from (a far plane at or before the near one, an angle of 180°, a window of no width) are held just
+    /// inside what it takes rather than thrown at the frame.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float fov = float.IsFinite(fieldOfView) ? Math.Clamp(fieldOfView, 0.01f, 179f) : 50f;
+        float near = float.IsFinite(nearClip) && nearClip > 1e-4f ? nearClip : 1e-4f;
+        float far = float.IsFinite(farClip) && farClip > near * 1.0001f ? farClip : near * 2f;
+        float shape = float.IsFinite(aspect) && aspect > 1e-4f ? aspect : 1f;
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, shape, near, far);
+    }
 
     /// <summary>The view's aspect ratio (width / height), as the backend reports it (headless: the canvas').</summary>
     public float Aspect => Runtime.ViewAspect;

@@ -1,6 +1,6 @@
-using Turnfall.Engine.Resources;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;

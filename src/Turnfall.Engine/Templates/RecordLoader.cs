@@ -1,5 +1,5 @@
-using Turnfall.Engine.Resources;
 using System.Reflection;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -18,6 +18,7 @@ public sealed class RecordLoader
     private readonly TemplateLibrary _library;
     private readonly AssetPaths _paths;
     private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _files = new();
     private readonly HashSet<Type> _registered = new();
 
     internal RecordLoader(TemplateLibrary library, AssetPaths paths)
@@ -50,6 +51,7 @@ public sealed class RecordLoader
             var record = Activator.CreateInstance(type)!;
             // Cached before filling so that two records naming each other resolve to the same instances.
             _cache[(type, name)] = record;
+            _files.AddOrUpdate(record, file);
             try
             {
                 plan.Fill(record, new EvalContext(_library, null));
@@ -66,6 +68,10 @@ public sealed class RecordLoader
             throw TemplateLibrary.AsTemplateError(ex, file);
         }
     }
+
+    /// <summary>The file a loaded record was read from ("settings/catalogue.json"), for messages about what it
+    /// holds; null for an object this loader did not make.</summary>
+    public string? FileOf(object record) => _files.TryGetValue(record, out var file) ? file : null;
 
     /// <summary>True when <c>settings/NAME.json</c> exists (false for an unsafe name).</summary>
     public bool Exists(string name) => AssetNames.Problem(name) is null && _paths.Exists(FileOf(name));

@@ -1,5 +1,5 @@
-using Turnfall.Engine.Resources;
 using System.Numerics;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;

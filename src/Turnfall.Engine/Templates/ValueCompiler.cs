@@ -1,6 +1,6 @@
-using Turnfall.Engine.Resources;
 using System.Globalization;
 using System.Numerics;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -77,7 +77,11 @@ internal static class ValueCompiler
             if (args[0] != typeof(string)) throw where.Error($"the field type {TypeNames.Describe(type)} is not supported: dictionary keys must be strings");
             if (node.Kind != DataKind.Object) throw Mismatch(node, type);
             var entries = new List<KeyValuePair<string, ValuePlan>>();
-            foreach (var (key, value) in node.Properties) entries.Add(new(key, Compile(value, args[1], scope, range)));
+            foreach (var (key, value) in node.Properties)
+            {
+                if (value.Kind == DataKind.Null) throw value.Where.Error($"an entry cannot be null; remove it or give {Expectation(args[1])}");
+                entries.Add(new(key, Compile(value, args[1], scope, range)));
+            }
             return new DictionaryPlan(where, type, entries);
         }
         return CompileObject(node, type, scope);
@@ -213,7 +217,12 @@ internal static class ValueCompiler
     {
         if (node.Kind != DataKind.Array) throw Mismatch(node, listType);
         var items = new List<ValuePlan>(node.Items.Count);
-        foreach (var item in node.Items) items.Add(Compile(item, element, scope, range));
+        foreach (var item in node.Items)
+        {
+            // A gap in a list is a slip, not a value: the code that walks the list would meet nothing there.
+            if (item.Kind == DataKind.Null) throw item.Where.Error($"a list entry cannot be null; remove it or give {Expectation(element)}");
+            items.Add(Compile(item, element, scope, range));
+        }
         return items;
     }
 

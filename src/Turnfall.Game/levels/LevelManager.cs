@@ -50,7 +50,8 @@ public sealed class LevelManager : Singleton<LevelManager>
         var template = isTesting ? testLevel : levelList?.GetLevelPrefab(index);
         if (template is null)
         {
-            Log.Error($"no level template for level index {index}: the level catalogue is empty or missing");
+            string where = levelList is null ? "" : $" ({Runtime.Templates.Records.FileOf(levelList) ?? "not read from a file"})";
+            Log.Error($"no level template for level index {index}: the level catalogue{where} is empty or missing");
             return;
         }
         RetireCurrentLevel();

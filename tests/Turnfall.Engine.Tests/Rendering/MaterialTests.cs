@@ -1,6 +1,6 @@
-using Turnfall.Engine.Resources;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Rendering;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Tests.Rendering;

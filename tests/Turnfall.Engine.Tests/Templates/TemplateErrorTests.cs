@@ -102,6 +102,8 @@ public class TemplateErrorTests
             ("templates/t.json", """{ "components": [{ "type": "SphereCollider", "radius": 0 }] }""")),
         ["negative mass"] = new("t", "templates/t.json", "$.components[0].mass", 1, "-1 is out of range; expected a number more than 0 and at most 1000000",
             ("templates/t.json", """{ "components": [{ "type": "RigidBody", "mass": -1 }] }""")),
+        ["null in a list of value objects"] = new("t", "templates/t.json", "$.components[0].palette[1]", 1, "a list entry cannot be null; remove it or give an object (PaletteEntry)",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "palette": [{ "name": "a" }, null] }] }""")),
         ["lone surrogate in a string"] = new("t", "templates/t.json", "$.components[0].label", 1, "the string holds the lone surrogate escape \\uD800",
             ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "label": "a\ud800b" }] }""")),
         ["scales that multiply past the physics"] = new("t", "templates/t.json", "$.children[0].children[0]", 1,

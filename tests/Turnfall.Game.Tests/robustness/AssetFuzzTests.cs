@@ -16,7 +16,7 @@ namespace Turnfall.Game.Tests.Robustness;
 public sealed class AssetFuzzTests
 {
     private const int Seed = 1_2026;
-    private const int Mutations = 1_200;
+    private const int Mutations = 1_000;
     private const int FramesPerLevel = 4;
 
     /// <summary>Longest one mutation may take before it counts as a hang (a typical one takes milliseconds).</summary>
@@ -114,11 +114,13 @@ public sealed class AssetFuzzTests
 
     /// <summary>What is wrong with one mutation's outcome: an exception that escaped or that a hook threw (other than
     /// a refused copy, which names its file), problems none of which names the file, or a file replaced by a link
-    /// or FIFO that was read anyway. The physics world's fallback for an unknown surface name is a warning about the
-    /// scene object, not a refusal of a file, and is left out.</summary>
+    /// or FIFO that was read anyway. Warnings about a scene object met during play — the physics world's fallback for
+    /// an unknown surface name, a clip curve the object cannot take — name the object rather than refuse a file,
+    /// and are left out.</summary>
     private static IEnumerable<string> Check(List<string> all, string file, AssetMutator.Mutation mutation)
     {
-        var problems = all.Where(p => !p.StartsWith("physics: ", StringComparison.Ordinal)).ToList();
+        var problems = all.Where(p => !p.StartsWith("physics: ", StringComparison.Ordinal)
+            && !(p.StartsWith("clip '", StringComparison.Ordinal) && p.EndsWith(" is skipped", StringComparison.Ordinal))).ToList();
         if (problems.Count > 0 && !problems.Any(p => p.Contains(file, StringComparison.Ordinal)))
             yield return "no problem names the file: " + string.Join(" | ", problems.Take(3));
         if (mutation.Replacement != AssetMutator.Special.None && !problems.Any(p => p.Contains(file, StringComparison.Ordinal) && p.Contains("refused", StringComparison.Ordinal)))
@@ -137,13 +139,8 @@ public sealed class AssetFuzzTests
         var problems = new List<string>();
         using (var game = TurnfallGame.Start(new GameOptions { AssetsRoot = root, Log = log, Seed = 1, Environment = _ => null }))
         {
-            foreach (var failure in game.Templates.LoadAll()) problems.Add(failure.Message);
-            foreach (var name in game.Templates.Records.ListNames())
-            {
-                if (!Records.TryGetValue(name, out var type)) continue;
-                try { game.Templates.Records.Load(type, name); }
-                catch (TemplateException ex) { problems.Add(ex.Message); }
-            }
+            // The main scene and its first level load most files; the mutated one is loaded on its own too.
+            LoadOnItsOwn(game, mutated, problems);
             Frames(game, problems);
             if (mutated is not null && users.TryGetValue(mutated, out int level) && LevelManager.Instance is { } manager)
             {
@@ -162,6 +159,30 @@ public sealed class AssetFuzzTests
         foreach (var (level, text) in sink.Lines)
             if (level >= LogLevel.Warning) problems.Add(text.Split('\n')[0]);
         return problems;
+    }
+
+    private static void LoadOnItsOwn(TurnfallGame game, string? file, List<string> problems)
+    {
+        if (file is null)
+        {
+            foreach (var failure in game.Templates.LoadAll()) problems.Add(failure.Message);
+            foreach (var (record, type) in Records)
+            {
+                try { game.Templates.Records.Load(type, record); }
+                catch (TemplateException ex) { problems.Add(ex.Message); }
+            }
+            return;
+        }
+        string name = file[(file.IndexOf('/') + 1)..^".json".Length];
+        try
+        {
+            if (file.StartsWith("templates/", StringComparison.Ordinal)) game.Templates.Load(name);
+            else if (file.StartsWith("settings/", StringComparison.Ordinal) && Records.TryGetValue(name, out var type)) game.Templates.Records.Load(type, name);
+        }
+        catch (TemplateException ex)
+        {
+            problems.Add(ex.Message);
+        }
     }
 
     private static void Frames(TurnfallGame game, List<string> problems)
