@@ -8,9 +8,10 @@ namespace Turnfall.Game.Tests.Robustness;
 
 /// <summary>
 /// Seeded mutations of the shipped designer data, one at a time, each loaded in-process the way the game loads
-/// it: the SDK settings, every material, clip and curve, every template and settings record, the main scene, and
-/// the level that uses the mutated file, played for a few frames (physics included). Whatever the data, nothing
-/// may escape as an exception, nothing may hang, and every problem reported must name the mutated file.
+/// it: the SDK settings, every material, clip and curve, the main scene with its managers, records and first
+/// level, the mutated file on its own, and the level that uses it, played for a few frames (physics included).
+/// Whatever the data, nothing may escape as an exception, nothing may hang, and every problem reported must name
+/// the mutated file. The unmutated assets are loaded whole first and must load clean.
 /// </summary>
 [Collection("game")]
 public sealed class AssetFuzzTests

@@ -11,19 +11,8 @@ namespace Turnfall.Game.Tests.Robustness;
 /// symbolic link (out of the folder, to /etc/passwd, to /dev/zero, dangling) or a FIFO. Every mutation says what it
 /// did, so a failure can be replayed by hand.
 /// </summary>
-internal sealed class AssetMutator(Random random)
+internal sealed partial class AssetMutator(Random random)
 {
-    /// <summary>What replaced the file when it is not plain text.</summary>
-    public enum Special
-    {
-        None,
-        LinkToPasswd,
-        LinkToZero,
-        LinkOutside,
-        LinkDangling,
-        Fifo,
-    }
-
     private static readonly string[] HugeNumbers =
     [
         "1e15", "-1e15", "1.2e29", "1e39", "-1e308", "1e308", "1e400", "-1e400", "4294967296", "2147483648",
@@ -36,8 +25,6 @@ internal sealed class AssetMutator(Random random)
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
-
-    public sealed record Mutation(string Description, string? Text, Special Replacement);
 
     /// <summary>One mutation of <paramref name="text"/> (the file's shipped content).</summary>
     public Mutation Mutate(string text)
