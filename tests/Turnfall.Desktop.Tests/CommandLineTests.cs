@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("--ads-key", "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzz09-_Q9", "'AAAA…(86 chars)'")]
     [InlineData("--token", "abc123def456", "'…(12 chars)'")]
     [InlineData("--frames=abc123def456", null, "not '…(12 chars)'")]
+    [InlineData("--script", "abc123def456", "--script: …(12 chars): cannot read the script")]
     public void A_secret_typed_on_the_command_line_is_never_echoed_back(string first, string? second, string masked)
     {
         var args = second is null ? new[] { first } : new[] { first, second };

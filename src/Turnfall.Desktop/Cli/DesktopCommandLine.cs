@@ -16,11 +16,13 @@ public static class DesktopCommandLine
     /// <summary>Parses <paramref name="args"/>, runs the chosen command, and returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        using var masked = new SecretMaskingWriter(error, args);
+        error = masked;
         var root = Build(output, error);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var e in parsed.Errors) error.WriteLine($"turnfall: {CommandLineSecrets.Mask(e.Message, args)}");
+            foreach (var e in parsed.Errors) error.WriteLine($"turnfall: {e.Message}");
             error.WriteLine("Run 'turnfall --help' to see the options.");
             return ExitCodes.Usage;
         }
@@ -31,8 +33,8 @@ public static class DesktopCommandLine
         catch (Exception ex)
         {
             // A fault of ours, not of the input: say what it was in one line; TURNFALL_TRACE=1 shows where.
-            error.WriteLine($"turnfall: unexpected error: {ex.GetType().Name}: {CommandLineSecrets.Mask(ex.Message, args)}");
-            if (Environment.GetEnvironmentVariable("TURNFALL_TRACE") == "1") error.WriteLine(CommandLineSecrets.Mask(ex.ToString(), args));
+            error.WriteLine($"turnfall: unexpected error: {ex.GetType().Name}: {ex.Message}");
+            if (Environment.GetEnvironmentVariable("TURNFALL_TRACE") == "1") error.WriteLine(ex);
             else error.WriteLine("Set TURNFALL_TRACE=1 to see where it happened.");
             return ExitCodes.RunFailed;
         }
