@@ -35,7 +35,9 @@ public sealed class GameWindowTests : IDisposable
         var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "3000", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
-        Assert.Contains("Analytics event LevelComplete: levelNum=1;", stderr);
+        // The console shows only warnings and errors; the log file in the data folder keeps every line.
+        Assert.DoesNotContain("Analytics event", stderr);
+        Assert.Contains("Analytics event LevelComplete: levelNum=1;", File.ReadAllText(Path.Combine(data, "logs", "turnfall.log")));
         var image = PngImage.Load(shot);
         // The win panel is white left of its stars, a little above the window's middle.
         var (r, g, b) = image.Mean(70, 430, 30, 30);

@@ -77,7 +77,7 @@ public sealed class WindowShapeWindowTests : IDisposable
             quit
             """);
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--windowed", $"{w}x{h}", "--script", script,
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--verbose", "--windowed", $"{w}x{h}", "--script", script,
             "--frames", "3000", "--data-dir", FileIn("data"));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
@@ -104,7 +104,7 @@ public sealed class WindowShapeWindowTests : IDisposable
         string data = FileIn("data"), script = FileIn("snap.txt");
         File.WriteAllText(script, "wait 30\nkey F12\nwait 2\nquit\n");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "600", "--data-dir", data);
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--verbose", "--script", script, "--frames", "600", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
         string file = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "turnfall-*.png"));

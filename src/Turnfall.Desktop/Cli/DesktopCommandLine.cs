@@ -16,6 +16,8 @@ public static class DesktopCommandLine
     /// <summary>Parses <paramref name="args"/>, runs the chosen command, and returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        using var masked = new SecretMaskingWriter(error, args);
+        error = masked;
         var root = Build(output, error);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -60,6 +62,7 @@ public static class DesktopCommandLine
         };
 
         var showcaseOption = new Option<bool>("--showcase") { Description = "Show the drawing showcase instead of the game." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default only warnings and errors; the log file keeps all)." };
 
         Check(dataDir, v => OptionValues.TryDataDir(v, out _));
         Check(windowed, v => OptionValues.TryWindowSize(v, out _));
@@ -68,7 +71,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.")
         {
-            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption,
+            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption, verbose,
         };
         root.SetAction(result =>
         {
@@ -97,6 +100,7 @@ public static class DesktopCommandLine
                 WindowSize = size,
                 Fullscreen = result.GetValue(fullscreen),
                 Showcase = result.GetValue(showcaseOption),
+                Verbose = result.GetValue(verbose),
                 Frames = frameLimit,
                 Screenshot = shot,
                 Script = loaded,

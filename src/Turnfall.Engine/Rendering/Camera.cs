@@ -1,5 +1,6 @@
 using System.Numerics;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Templates;
 
 namespace Turnfall.Engine.Rendering;
 
@@ -11,6 +12,7 @@ namespace Turnfall.Engine.Rendering;
 public class Camera : Component
 {
     /// <summary>Vertical field of view in degrees (at view aspects of at least <see cref="keepWidthBelowAspect"/>).</summary>
+    [DesignerRange(0, 179, MinExclusive = true)]
     public float fieldOfView = 50f;
 
     /// <summary>In a view narrower than this aspect (width / height) the vertical field of view widens so that the
@@ -19,7 +21,9 @@ public class Camera : Component
     public float keepWidthBelowAspect = 1080f / 1920f;
 
     /// <summary>Near and far clip distances in metres.</summary>
+    [DesignerRange(0, 1e4, MinExclusive = true)]
     public float nearClip = 0.1f;
+    [DesignerRange(0, 1e4, MinExclusive = true)]
     public float farClip = 200f;
 
     /// <summary>Clear colour; when <see cref="useGradient"/>, the background is a vertical gradient instead.</summary>
@@ -49,9 +53,17 @@ public class Camera : Component
         }
     }
 
-    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfView(aspect) * MathUtil.Deg2Rad, aspect, nearClip, farClip);
+    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height). Values the matrix cannot be
+    /// built from (a far plane at or before the near one, an angle of 180°, a window of no width) are held just
+    /// inside what it takes rather than thrown at the frame.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float fov = float.IsFinite(fieldOfView) ? Math.Clamp(VerticalFieldOfView(aspect), 0.01f, 179f) : 50f;
+        float near = float.IsFinite(nearClip) && nearClip > 1e-4f ? nearClip : 1e-4f;
+        float far = float.IsFinite(farClip) && farClip > near * 1.0001f ? farClip : near * 2f;
+        float shape = float.IsFinite(aspect) && aspect > 1e-4f ? aspect : 1f;
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, shape, near, far);
+    }
 
     /// <summary>The vertical field of view, in degrees, used at <paramref name="aspect"/>: <see cref="fieldOfView"/>,
     /// widened below <see cref="keepWidthBelowAspect"/> (and kept under 170°).</summary>

@@ -72,6 +72,7 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiEventSystem(this);
         Tweens = new TweenEngine(this);
+        Assets.Log = Log;
         AnimationAssets.RegisterLoaders(Assets, Log);
         Preferences = new PreferenceStore(Options.DataDirectory, Log, Options.WallClock);
         Preferences.AttachTo(this);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -20,6 +21,7 @@ internal sealed class DesignerMember
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
+        Range = field.GetCustomAttribute<DesignerRangeAttribute>()?.Range;
     }
 
     private DesignerMember(PropertyInfo property)
@@ -27,11 +29,15 @@ internal sealed class DesignerMember
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
+        Range = property.GetCustomAttribute<DesignerRangeAttribute>()?.Range;
     }
 
     public string Name { get; }
 
     public Type Type { get; }
+
+    /// <summary>The field's own bounds (<see cref="DesignerRangeAttribute"/>), or null for the default.</summary>
+    public ValueRange? Range { get; }
 
     public void Set(object target, object? value)
     {

@@ -3,13 +3,22 @@ namespace Turnfall.Game.App;
 /// <summary>
 /// The player's progress, kept only in the preference store (no copy here): the level index to play (from
 /// 0), the coin count and the first-session flag. Setting a different value stores it and then raises the
-/// matching event; setting the same value does nothing.
+/// matching event; setting the same value does nothing. The level index and the coins stay within
+/// 0..<see cref="MaxLevelNumber"/> and 0..<see cref="MaxCoins"/>: a value set beyond is held at the bound (so
+/// "one more" at the top changes nothing instead of wrapping negative), and a stored value of the wrong kind or
+/// out of range is reported once and reads as 0.
 /// </summary>
 public sealed class StatisticsManager : Singleton<StatisticsManager>
 {
     public const string CurrentLevelNumberKey = "CurrentLevelNumber";
     public const string CoinsCountKey = "CoinsCount";
     public const string IsFirstSessionKey = "IsFirstSession";
+
+    /// <summary>Highest level index kept; far past any catalogue, and low enough that adding 1 never overflows.</summary>
+    public const int MaxLevelNumber = 999_999;
+
+    /// <summary>Highest coin count kept; adding any reward the balance allows stays below the integer limit.</summary>
+    public const int MaxCoins = 999_999_999;
 
     /// <summary>Raised with the new level number after it is stored (the current game's event).</summary>
     public static event Action<int>? OnLevelChanged
@@ -30,9 +39,10 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
 
     public int CurrentLevelNumber
     {
-        get => Store.GetInt(CurrentLevelNumberKey, 0);
+        get => Store.GetInt(CurrentLevelNumberKey, 0, 0, MaxLevelNumber);
         set
         {
+            value = Math.Clamp(value, 0, MaxLevelNumber);
             if (value == CurrentLevelNumber) return;
             Store.SetInt(CurrentLevelNumberKey, value);
             GameContext.Of(this).Events.LevelChanged?.Invoke(value);
@@ -41,9 +51,10 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
 
     public int CoinsCount
     {
-        get => Store.GetInt(CoinsCountKey, 0);
+        get => Store.GetInt(CoinsCountKey, 0, 0, MaxCoins);
         set
         {
+            value = Math.Clamp(value, 0, MaxCoins);
             if (value == CoinsCount) return;
             Store.SetInt(CoinsCountKey, value);
             GameContext.Of(this).Events.CoinsChanged?.Invoke(value);

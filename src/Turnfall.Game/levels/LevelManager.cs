@@ -8,7 +8,9 @@ namespace Turnfall.Game.Levels;
 /// <summary>
 /// Turns the saved level number into a live level: takes the template from the catalogue, creates the copy
 /// (destroying the previous one at the end of the frame), brings a fresh game screen and starts the level when
-/// that screen begins to show. Restarts count attempts and send "LevelRestart".
+/// that screen begins to show. Restarts count attempts and send "LevelRestart". A catalogue entry that cannot
+/// be created (its file is broken, or it has no level component) is reported once and skipped: the next playable
+/// entry is played in its place and the saved number moves on to it.
 /// </summary>
 public sealed class LevelManager : Singleton<LevelManager>
 {
@@ -25,6 +27,11 @@ public sealed class LevelManager : Singleton<LevelManager>
     public BaseLevel? CurrentLevel { get; private set; }
 
     public Template? currentLevelPrefab;
+
+    private readonly HashSet<Template> _broken = new();
+
+    /// <summary>Catalogue entries found broken this session (each reported once and skipped).</summary>
+    public IReadOnlyCollection<Template> BrokenLevels => _broken;
 
     protected override void OnCreate()
     {
@@ -43,12 +50,35 @@ public sealed class LevelManager : Singleton<LevelManager>
         var template = isTesting ? testLevel : levelList?.GetLevelPrefab(index);
         if (template is null)
         {
-            Log.Error($"no level template for level index {index}: the level catalogue is empty or missing");
+            string where = levelList is null ? "" : $" ({Runtime.Templates.Records.FileOf(levelList) ?? "not read from a file"})";
+            Log.Error($"no level template for level index {index}: the level catalogue{where} is empty or missing");
             return;
         }
+        RetireCurrentLevel();
+        var level = _broken.Contains(template) ? null : SpawnLevel(template);
+        if (level is null && !isTesting) (template, level) = SpawnNextPlayable(index, template);
         currentLevelPrefab = template;
-        CurrentLevel = SpawnLevel(template);
+        CurrentLevel = level;
         GUIManager.ShowScreen(ScreenType.GameScreen, OnGameScreenShowStart, null);
+    }
+
+    /// <summary>The first entry after <paramref name="index"/> that can be created (past the catalogue's end, further
+    /// draws), at most one try per catalogue entry; the saved number moves to an entry played from the list.</summary>
+    private (Template, BaseLevel?) SpawnNextPlayable(int index, Template failed)
+    {
+        int count = levelList?.levels.Count ?? 0;
+        for (int step = 1; step <= count; step++)
+        {
+            int next = index >= int.MaxValue - step ? int.MaxValue : Math.Max(0, index) + step;
+            var candidate = levelList!.GetLevelPrefab(next);
+            if (candidate is null || _broken.Contains(candidate)) continue;
+            var level = SpawnLevel(candidate);
+            if (level is null) continue;
+            if (next < count && StatisticsManager.Instance is { } stats) stats.CurrentLevelNumber = next;
+            return (candidate, level);
+        }
+        Log.Once("no-playable-level", Turnfall.Engine.Logging.LogLevel.Error, "no level of the catalogue can be created; the game screen shows without a level");
+        return (failed, null);
     }
 
     /// <summary>Plays the current template again as the next attempt.</summary>
@@ -57,6 +87,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (currentLevelPrefab is null) return;
         Attempts++;
         BaseLevel.SendLevelEvent("LevelRestart");
+        RetireCurrentLevel();
         CurrentLevel = SpawnLevel(currentLevelPrefab);
         GUIManager.ShowScreen(ScreenType.GameScreen, OnGameScreenShowStart, null);
     }
@@ -67,23 +98,38 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (CurrentLevel != null) CurrentLevel.StartLevel();
     }
 
+    /// <summary>Destroys the level in play (at the end of the frame) before another one is created.</summary>
+    private void RetireCurrentLevel()
+    {
+        if (CurrentLevel == null) return;
+        CurrentLevel.Retire();
+        CurrentLevel.SceneObject.Destroy();
+        CurrentLevel = null;
+    }
+
     private BaseLevel? SpawnLevel(Template template)
     {
-        if (CurrentLevel != null)
-        {
-            CurrentLevel.Retire();
-            CurrentLevel.SceneObject.Destroy();
-        }
         SceneObject root;
         try { root = template.Instantiate(SceneObject); }
         catch (TemplateException ex)
         {
-            // Nothing of a failed copy is left in the scene; the game screen still comes, without a level.
-            Log.Error($"the level '{template.Name}' could not be created: {ex.Message}");
+            // Nothing of a failed copy is left in the scene.
+            MarkBroken(template, ex.Message, $"the level '{template.Name}' could not be created: {ex.Message}");
             return null;
         }
         var level = root.GetComponent<BaseLevel>();
-        if (level is null) Log.Error($"level template '{template.Name}' has no level component on its root");
+        if (level is null)
+        {
+            root.Destroy();
+            MarkBroken(template, template.Name, $"level template '{template.Name}' ({template.File}) has no level component on its root");
+        }
         return level;
+    }
+
+    /// <summary>Remembers a broken entry and reports it; entries broken by one cause (a nested template every level
+    /// uses) are reported once, with the first of them.</summary>
+    private void MarkBroken(Template template, string cause, string error)
+    {
+        if (_broken.Add(template)) Log.Once("broken-level|" + cause, Turnfall.Engine.Logging.LogLevel.Error, error + (isTesting ? "" : "; it is skipped"));
     }
 }

@@ -100,6 +100,35 @@ public sealed class StartupTests
         Assert.False(stats.IsFirstSession);
     }
 
+    [Fact]
+    public void Progress_saturates_at_its_bounds_and_a_corrupt_stored_value_costs_only_its_key()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), """{ "CoinsCount": "five", "CurrentLevelNumber": 2147483647, "IsFirstSession": 1 }""");
+        using var game = TestGame.Start(dir.Path);
+        var stats = game.Stats;
+
+        Assert.Equal(0, stats.CurrentLevelNumber);
+        Assert.Equal(0, stats.CoinsCount);
+        Assert.False(stats.IsFirstSession);
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bad-*"));
+        Assert.Equal(2, game.LogLines.Lines.Count(l => l.Text.StartsWith("preferences: ", StringComparison.Ordinal)));
+
+        stats.CurrentLevelNumber = StatisticsManager.MaxLevelNumber;
+        var levels = new List<int>();
+        StatisticsManager.OnLevelChanged += levels.Add;
+        stats.CurrentLevelNumber = stats.CurrentLevelNumber + 1;
+        Assert.Equal(StatisticsManager.MaxLevelNumber, stats.CurrentLevelNumber);
+        Assert.Equal(StatisticsManager.MaxLevelNumber + 1, stats.DisplayedLevel);
+        Assert.Empty(levels);
+
+        stats.CoinsCount = StatisticsManager.MaxCoins - 10;
+        stats.CoinsCount = stats.CoinsCount + 1_000_000;
+        Assert.Equal(StatisticsManager.MaxCoins, stats.CoinsCount);
+        stats.CoinsCount = -5;
+        Assert.Equal(0, stats.CoinsCount);
+    }
+
     internal sealed class ProbeManager : Singleton<ProbeManager>
     {
         public int Frames;

@@ -159,16 +159,27 @@ public sealed class LevelFlowTests
         Assert.Equal(0, coinEvents);
     }
 
-    [Fact]
-    public void A_level_template_that_fails_to_copy_is_reported_and_the_game_screen_still_comes()
+    [Theory]
+    [InlineData("""{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "name": "Art", "rect": {}, "components": [ { "type": "Image", "sprite": { "asset": "ui/missing" } } ] } ] }""")]
+    [InlineData("""{ "name": "Broken", "name": "Twice", "components": [ { "type": "Level" } ] }""")]
+    [InlineData("""{ "name": "Broken", "components": [ { "type": "RigidBody", "mass": -1 }, { "type": "Level" } ] }""")]
+    public void A_broken_level_is_reported_once_and_skipped_for_the_next_playable_entry(string level01)
     {
         using var game = TestGame.StartWithFixtures(null, root => File.WriteAllText(
-            Path.Combine(root, "templates", "levels", "level01.json"),
-            """{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "name": "Art", "rect": {}, "components": [ { "type": "Image", "sprite": { "asset": "ui/missing" } } ] } ] }"""));
+            Path.Combine(root, "templates", "levels", "level01.json"), level01));
         game.RunUntilShown<GameScreen>();
-        Assert.Null(game.Levels.CurrentLevel);
-        Assert.Contains(game.Errors, e => e.Contains("templates/levels/level01.json", StringComparison.Ordinal));
+        Assert.Equal("levels/level02", game.Levels.currentLevelPrefab?.Name);
+        Assert.NotNull(game.Levels.CurrentLevel);
+        Assert.Equal(1, game.Stats.CurrentLevelNumber);
+        var error = Assert.Single(game.Errors);
+        Assert.Contains("templates/levels/level01.json", error, StringComparison.Ordinal);
+        Assert.EndsWith("; it is skipped", error, StringComparison.Ordinal);
         Assert.Equal(0, game.Runtime.ErrorCount);   // reported as a message, not as a stray exception
+
+        game.Levels.StartLevel(0, false);
+        game.RunUntilShown<GameScreen>();
+        Assert.Equal("levels/level02", game.Levels.currentLevelPrefab?.Name);
+        Assert.Single(game.Errors);
     }
 
     [Fact]
