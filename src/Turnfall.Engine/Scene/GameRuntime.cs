@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Turnfall.Engine.Animation;
+using Turnfall.Engine.Audio;
+using Turnfall.Engine.Hosting;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
@@ -66,6 +68,7 @@ public sealed class GameRuntime : IDisposable
         Options = options ?? new RuntimeOptions();
         Log = Options.Log ?? new Log();
         CanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
+        Audio = Options.Audio ?? new SilentAudioOutput();
         ViewAspect = CanvasSize.X / CanvasSize.Y;
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
@@ -108,6 +111,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The interface design size in canvas units, set by the game at start-up
     /// (<see cref="RuntimeOptions.CanvasSize"/>).</summary>
     public Vector2 CanvasSize { get; set; }
+
+    /// <summary>Where sounds go (<see cref="RuntimeOptions.Audio"/>): the window's audio device, or a silent output.</summary>
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The window running this game, while one does (set by the window backend); null headless.</summary>
+    public IHostWindow? HostWindow { get; set; }
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
