@@ -47,6 +47,11 @@ public static class SoundSynth
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
         if (!float.IsFinite(sound.DurationSeconds) || sound.DurationSeconds <= 0 || sound.DurationSeconds > 10)
             throw new ArgumentException($"sound '{sound.Name}': duration must be above 0 and at most 10 s, not {sound.DurationSeconds}");
+        // Any other number that is not finite would fill the sound with NaN, which plays as noise or silence.
+        foreach (var (what, value) in new[] { ("StartHz", sound.StartHz), ("EndHz", sound.EndHz), ("NoiseAmount", sound.NoiseAmount),
+                     ("AttackSeconds", sound.AttackSeconds), ("DecayPerSecond", sound.DecayPerSecond), ("Volume", sound.Volume),
+                     ("Overtone", sound.Overtone), ("ReleaseSeconds", sound.ReleaseSeconds) })
+            if (!float.IsFinite(value)) throw new ArgumentException($"sound '{sound.Name}': {what} must be a finite number, not {value}");
         int n = (int)MathF.Round(sound.DurationSeconds * sampleRate);
         var samples = new float[n];
         var noise = new Random(sound.NoiseSeed);

@@ -31,7 +31,8 @@ public sealed class RotateBlocksController : Component
     private static void HandleTap(GameRuntime runtime, Camera? camera)
     {
         var input = runtime.Input;
-        if (!input.PointerWentDown || camera == null) return;
+        // A paused game (time scale 0) takes no taps: a turn started now would wait, frozen, for the resume.
+        if (!input.PointerWentDown || camera == null || runtime.Clock.TimeScale <= 0) return;
         var ray = camera.ViewportPointToRay(input.PointerViewportPosition);
         if (!runtime.Physics.Raycast(ray.Origin, ray.Direction, RayLength, BlockLayerMask, out var hit)) return;
         var block = hit.Collider.SceneObject.GetComponent<Block>();

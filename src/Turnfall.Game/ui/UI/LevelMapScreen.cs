@@ -41,6 +41,9 @@ public sealed class LevelMapScreen : Screen
     /// <summary>Format of the page line; {0} the page shown, {1} the number of pages (both from 1).</summary>
     public string pageText = "{0} / {1}";
 
+    /// <summary>The page buttons and line, hidden while everything fits one page (optional).</summary>
+    public SceneObject? pager;
+
     public Button? previousButton;
     public Button? nextButton;
     public Button? playButton;
@@ -117,6 +120,7 @@ public sealed class LevelMapScreen : Screen
             _tiles.Add(tile);
         }
         if (pageLabel != null) pageLabel.text = string.Format(CultureInfo.InvariantCulture, pageText, Page + 1, PageCount);
+        if (pager != null) pager.SetActive(PageCount > 1);
         if (previousButton != null) previousButton.interactable = Page > 0;
         if (nextButton != null) nextButton.interactable = Page < PageCount - 1;
     }
