@@ -77,9 +77,9 @@ public sealed class SoundManager : Singleton<SoundManager>
     {
         base.OnCreate();
         _audio = Runtime.Audio;
-        // Synthesized once per process and loaded on the device here, at start-up, so no play ever loads.
-        if (_audio.IsAvailable)
-            foreach (var clip in GameSounds.All) _audio.Preload(clip);
+        // Synthesized once per process (about 25 ms, the first time) and loaded on the device here, at start-up, so
+        // that no play ever synthesizes or loads; headless too, so the first sound of a run is no hitch there either.
+        foreach (var clip in GameSounds.All) _audio.Preload(clip);
         Apply();
         GameContext.Of(this).LevelProgress.SubscribeOwned(this, Bind);
         BaseLevel.OnLevelStart += BaseLevel_OnLevelStart;
