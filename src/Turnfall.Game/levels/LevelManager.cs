@@ -62,7 +62,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         _ = isLose;
         Attempts = 1;
-        PlayedLevelNumber = index;
+        // The catalogue plays its first entry for a negative number.
+        PlayedLevelNumber = Math.Max(0, index);
         var template = isTesting ? testLevel : levelList?.GetLevelPrefab(index);
         if (template is null)
         {
