@@ -69,6 +69,26 @@ public sealed class PauseAndLevelMapWindowTests : IDisposable
     }
 
     [XdotoolFact]
+    public void Closing_the_window_while_paused_ends_the_run_cleanly_with_the_progress_stored()
+    {
+        string data = FileIn("data"), final = FileIn("final.png");
+        using var watch = new DataFolderWatch(data);
+        using var run = Start(watch, data, """{ "CurrentLevelNumber": 4, "CoinsCount": 70 }""", final);
+        Xdotool.Key(run, "m");
+        Xdotool.Key(run, "Escape");
+        watch.WaitForLog("game paused", run);
+
+        WindowManagerClose.Send(run);
+
+        Assert.Equal(0, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        string prefs = watch.Prefs;
+        Assert.Matches("\"CurrentLevelNumber\"\\s*:\\s*4\\b", prefs);
+        Assert.Matches("\"CoinsCount\"\\s*:\\s*70\\b", prefs);
+        Assert.Matches("\"SoundMuted\"\\s*:\\s*1\\b", prefs);
+        Assert.True(File.Exists(final), "the last frame was not written");
+    }
+
+    [XdotoolFact]
     public void A_level_replayed_from_the_map_by_real_clicks_keeps_its_better_stars_and_the_progress()
     {
         string data = FileIn("data"), final = FileIn("final.png");
