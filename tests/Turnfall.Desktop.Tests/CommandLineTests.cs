@@ -62,6 +62,8 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--windowed", "--fullscreen", "--frames", "--screenshot", "--script", "--help" })
             Assert.Contains(option, stdout);
+        foreach (var key in new[] { "Esc or P", "R or Ctrl+R", "M ", "Space or Enter", "F11 or Alt+Enter" })
+            Assert.Contains(key, stdout);
     }
 
     [Theory]

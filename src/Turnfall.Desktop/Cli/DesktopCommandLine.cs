@@ -40,6 +40,17 @@ public static class DesktopCommandLine
         }
     }
 
+    /// <summary>The keys of the game window, as the help shows them (the pause panel lists the same).</summary>
+    public const string KeysHelp =
+        "Keys in the game window:\n" +
+        "  Esc or P          pause menu: resume, restart, levels, sound and volume, haptic clicks, fullscreen, quit\n" +
+        "  R or Ctrl+R       restart the level\n" +
+        "  M                 sound on or off\n" +
+        "  Space or Enter    the button the screen waits for: resume, continue, try again, finish, play\n" +
+        "  F11 or Alt+Enter  fullscreen on or off\n" +
+        "  F1                debug console\n" +
+        "Closing the window saves your progress.";
+
     private static RootCommand Build(TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string>("--data-dir")
@@ -69,7 +80,7 @@ public static class DesktopCommandLine
         Check(frames, v => OptionValues.TryFrames(v, out _));
         Check(screenshot, v => OptionValues.TryPngPath("--screenshot", v, out _));
 
-        var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.")
+        var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.\n\n" + KeysHelp)
         {
             dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption, verbose,
         };

@@ -76,6 +76,7 @@ public static class PlayCommand
                 Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
                 DeviceId = DeviceIdentity.Get(),
                 WallClock = TimeProvider.System,
+                Audio = window.Audio,
             });
             if (game.MainScene is null)
             {

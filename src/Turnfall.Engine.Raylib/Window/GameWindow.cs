@@ -23,7 +23,7 @@ namespace Turnfall.Engine.Raylib.Window;
 /// interface and the overlay are drawn, a requested screenshot is taken, and the frame is shown.</para>
 /// Open it only after <see cref="DisplayCheck.FindProblem"/> has found a display.
 /// </summary>
-public sealed class GameWindow : IDisposable, IFrameCapture
+public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
 {
     private readonly Log _log;
     private readonly RaylibInputSource _input = new();
@@ -89,11 +89,28 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     /// <inheritdoc/>
     public void RequestCapture(string fullPath) => _captures.Add(fullPath);
 
+    /// <inheritdoc/>
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <inheritdoc/>
+    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+
+    /// <inheritdoc/>
+    public void RequestClose() => CloseRequested = true;
+
     /// <summary>Runs the game until the window is closed, <see cref="WindowRun.MaxFrames"/> have run, or the
     /// script quits. The frame on which it ends is still drawn (and is the one the final screenshot shows).</summary>
     public WindowRunResult Run(GameRuntime runtime, WindowRun run)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        var previousHost = runtime.HostWindow;
+        runtime.HostWindow = this;
+        try { return RunFrames(runtime, run); }
+        finally { runtime.HostWindow = previousHost; }
+    }
+
+    private WindowRunResult RunFrames(GameRuntime runtime, WindowRun run)
+    {
         var runner = run.Script is null ? null : new ScriptRunner(run.Script, runtime, () => Viewport, this) { Idle = run.Idle };
         string? error = null;
         long frames = 0;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Turnfall.Engine.Animation;
+using Turnfall.Engine.Audio;
+using Turnfall.Engine.Hosting;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
@@ -67,6 +69,7 @@ public sealed class GameRuntime : IDisposable
         Log = Options.Log ?? new Log();
         DesignCanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
         CanvasSize = DesignCanvasSize;
+        Audio = Options.Audio ?? new SilentAudioOutput();
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
         Physics = new PhysicsWorld(this);
@@ -125,6 +128,12 @@ public sealed class GameRuntime : IDisposable
     /// <summary><see cref="BottomInset"/> as layout and drawing use it.</summary>
     public float ClampedBottomInset =>
         float.IsFinite(BottomInset) ? Math.Clamp(BottomInset, 0, CanvasSize.Y * 0.5f) : 0;
+
+    /// <summary>Where sounds go (<see cref="RuntimeOptions.Audio"/>): the window's audio device, or a silent output.</summary>
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The window running this game, while one does (set by the window backend); null headless.</summary>
+    public IHostWindow? HostWindow { get; set; }
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;

@@ -166,7 +166,7 @@ internal static class TemplateLoader
         {
             if (key == "enabled" || (skipType && key == "type")) continue;
             var member = DesignerMember.Find(type, key, value.Where);
-            into.Add(new MemberPlan(member, ValueCompiler.Compile(value, member.Type, scope, member.Range)));
+            into.Add(new MemberPlan(member, ValueCompiler.CompileMember(value, member, scope)));
         }
     }
 

@@ -15,6 +15,15 @@ internal static class ValueCompiler
 {
     private static readonly ValueRange ColourRange = new(0, 1);
 
+    /// <summary>The value of one designer member, with the member's own rules (its range; no null where the code
+    /// takes none).</summary>
+    public static ValuePlan CompileMember(DataNode node, DesignerMember member, CompileScope scope)
+    {
+        if (node.Kind == DataKind.Null && member.RefusesNull)
+            throw node.Where.Error($"cannot be null; give {Expectation(member.Type)} (it may be empty)");
+        return Compile(node, member.Type, scope, member.Range);
+    }
+
     public static ValuePlan Compile(DataNode node, Type type, CompileScope scope, ValueRange? range = null)
     {
         var where = node.Where;
@@ -100,7 +109,7 @@ internal static class ValueCompiler
         foreach (var (key, value) in node.Properties)
         {
             var member = DesignerMember.Find(type, key, value.Where);
-            members.Add(new MemberPlan(member, Compile(value, member.Type, scope, member.Range)));
+            members.Add(new MemberPlan(member, CompileMember(value, member, scope)));
         }
         return new ObjectPlan(where, type, members);
     }

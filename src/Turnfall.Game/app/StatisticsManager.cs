@@ -70,4 +70,49 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
         get => Store.GetInt(IsFirstSessionKey, 0) == 0;
         set => Store.SetInt(IsFirstSessionKey, value ? 0 : 1);
     }
+
+    // ---------------------------------------------------------------- best stars
+
+    /// <summary>Prefix of the per-level best-star keys: "BestStars.4" holds the best of level index 4 (shown as 5).</summary>
+    public const string BestStarsKeyPrefix = "BestStars.";
+
+    /// <summary>The most stars a level can record; a larger stored value reads as this.</summary>
+    public const int MaxStars = 3;
+
+    /// <summary>The preference key of level index <paramref name="levelIndex"/>'s best stars.</summary>
+    public static string BestStarsKey(int levelIndex) => BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The most stars ever earned on level index <paramref name="levelIndex"/> (0 if never won), 0..<see cref="MaxStars"/>.</summary>
+    public int GetBestStars(int levelIndex) =>
+        levelIndex < 0 ? 0 : Math.Clamp(Store.GetInt(BestStarsKey(levelIndex), 0), 0, MaxStars);
+
+    /// <summary>Records a win of level index <paramref name="levelIndex"/> with <paramref name="stars"/> stars (clamped to
+    /// 0..<see cref="MaxStars"/>); the best is stored only when it rises, so it never goes down. Returns whether it rose.</summary>
+    public bool RecordStars(int levelIndex, int stars)
+    {
+        if (levelIndex < 0) return false;
+        stars = Math.Clamp(stars, 0, MaxStars);
+        if (stars <= GetBestStars(levelIndex)) return false;
+        Store.SetInt(BestStarsKey(levelIndex), stars);
+        return true;
+    }
+
+    /// <summary>Best stars summed over the levels reached so far (index 0 to <see cref="CurrentLevelNumber"/>).</summary>
+    public int TotalStars
+    {
+        get
+        {
+            // Walks the stored keys rather than every index, so a huge saved level number costs nothing.
+            int total = 0;
+            int last = CurrentLevelNumber;
+            foreach (string key in Store.Keys)
+            {
+                if (!key.StartsWith(BestStarsKeyPrefix, StringComparison.Ordinal)) continue;
+                if (!int.TryParse(key.AsSpan(BestStarsKeyPrefix.Length), System.Globalization.NumberStyles.None,
+                        System.Globalization.CultureInfo.InvariantCulture, out int index) || index > last || key != BestStarsKey(index)) continue;
+                total += GetBestStars(index);
+            }
+            return total;
+        }
+    }
 }

@@ -65,6 +65,7 @@ public sealed class TurnfallGame : IDisposable
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock, CanvasSize = CanvasDesignSize,
+            Audio = options.Audio,
         });
         var lifetimeScope = runtime.Enter();
         try

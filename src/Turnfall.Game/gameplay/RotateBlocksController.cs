@@ -31,8 +31,9 @@ public sealed class RotateBlocksController : Component
     private static void HandleTap(GameRuntime runtime, Camera? camera)
     {
         var input = runtime.Input;
-        // A press on an interface element (a panel, a button, an ad) is the interface's, not the scene's.
-        if (!input.PointerWentDown || camera == null || runtime.Ui.IsPointerOverElement) return;
+        // A press on an interface element (a panel, a button, an ad) is the interface's, not the scene's; a paused game
+        // (time scale 0) takes no taps: a turn started now would wait, frozen, for the resume.
+        if (!input.PointerWentDown || camera == null || runtime.Ui.IsPointerOverElement || runtime.Clock.TimeScale <= 0) return;
         var ray = camera.ViewportPointToRay(input.PointerViewportPosition);
         if (!runtime.Physics.Raycast(ray.Origin, ray.Direction, RayLength, BlockLayerMask, out var hit)) return;
         var block = hit.Collider.SceneObject.GetComponent<Block>();

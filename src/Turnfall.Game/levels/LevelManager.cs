@@ -33,11 +33,33 @@ public sealed class LevelManager : Singleton<LevelManager>
     /// <summary>Catalogue entries found broken this session (each reported once and skipped).</summary>
     public IReadOnlyCollection<Template> BrokenLevels => _broken;
 
+    /// <summary>The stored level number (from 0) of the level being played: the saved progress, or an earlier level
+    /// the player chose on the level map. Set by <see cref="StartLevel"/>; analytics and the screens report it.</summary>
+    public int PlayedLevelNumber { get; private set; }
+
+    /// <summary>The outcome of the latest win (stars, the best before it), recorded when the level is won; null
+    /// before the first win.</summary>
+    public LevelResult? LastWin { get; private set; }
+
+    /// <summary>Whether the player may restart the current level now: there is one, and it has not been won (once
+    /// won, the next thing is the win screen). The game screen's button, the pause panel and the restart keys ask
+    /// this; <see cref="RestartLevel"/> itself does not.</summary>
+    public bool CanRestart => CurrentLevel != null && currentLevelPrefab is not null && CurrentLevel.CurrentState != LevelState.Win;
+
+    /// <summary>Whether the player may leave the current level for the level map now: not while a won level waits
+    /// for its win screen (that screen would then come over the map).</summary>
+    public bool CanLeaveLevel => CurrentLevel == null || CurrentLevel.CurrentState != LevelState.Win || IsWinScreenShown;
+
+    private static bool IsWinScreenShown => GUIManager.Instance?.ScreenManager?.ActualScreen.Value is { CurrentScreenType: ScreenType.WinScreen };
+
     protected override void OnCreate()
     {
         base.OnCreate();
         isTesting = false;
+        BaseLevel.OnLevelWin += BaseLevel_OnLevelWin;
     }
+
+    protected override void OnDestroyed() => BaseLevel.OnLevelWin -= BaseLevel_OnLevelWin;
 
     protected override void OnFirstFrame() => StartLevel(StatisticsManager.Instance?.CurrentLevelNumber ?? 0, false);
 
@@ -47,6 +69,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         _ = isLose;
         Attempts = 1;
+        // The catalogue plays its first entry for a negative number.
+        PlayedLevelNumber = Math.Max(0, index);
         var template = isTesting ? testLevel : levelList?.GetLevelPrefab(index);
         if (template is null)
         {
@@ -90,6 +114,34 @@ public sealed class LevelManager : Singleton<LevelManager>
         RetireCurrentLevel();
         CurrentLevel = SpawnLevel(currentLevelPrefab);
         GUIManager.ShowScreen(ScreenType.GameScreen, OnGameScreenShowStart, null);
+    }
+
+    /// <summary>Leaves the level being played (it is destroyed at the end of the frame; no analytics event) and
+    /// shows the level map. Does nothing while <see cref="CanLeaveLevel"/> is false.</summary>
+    public void ShowLevelMap()
+    {
+        if (!CanLeaveLevel) return;
+        // Gone before the current screen starts to hide, so nothing can be won behind the map.
+        if (CurrentLevel != null)
+        {
+            CurrentLevel.Retire();
+            CurrentLevel.SceneObject.Destroy();
+            CurrentLevel = null;
+        }
+        GUIManager.ShowScreen(ScreenType.LevelMapScreen, null, null);
+    }
+
+    // The stars are read here, as the level is won, while its progress is still the one published.
+    private void BaseLevel_OnLevelWin(BaseLevel level)
+    {
+        if (level != CurrentLevel) return;
+        var progress = GameContext.Of(this).LevelProgress.Value;
+        int stars = progress is { IsCounting: true } ? progress.StarsReached : StatisticsManager.MaxStars;
+        stars = Math.Clamp(stars, 0, StatisticsManager.MaxStars);
+        var stats = StatisticsManager.Instance;
+        int previous = stats?.GetBestStars(PlayedLevelNumber) ?? 0;
+        bool risen = stats?.RecordStars(PlayedLevelNumber, stars) ?? false;
+        LastWin = new LevelResult(PlayedLevelNumber, stars, previous, risen);
     }
 
     private void OnGameScreenShowStart(Screen screen)

@@ -53,7 +53,7 @@ public sealed class StartupTests
         using var game = TestGame.Start();
         // The shipped scene: the preloaded managers are children of the game manager, in list order.
         var names = GameManager.Instance!.SceneObject.Children.Select(c => c.Name);
-        Assert.Equal(["ScriptableHolder", "StatisticsManager", "VibrationManager", "AdManager", "EffectManager"], names);
+        Assert.Equal(["ScriptableHolder", "StatisticsManager", "VibrationManager", "AdManager", "EffectManager", "SoundManager"], names);
         Assert.True(game.LogLines.IndexOf("Spawn managers") < game.LogLines.IndexOf("StartGame()"));
     }
 

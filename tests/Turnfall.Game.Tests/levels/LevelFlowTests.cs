@@ -5,8 +5,9 @@ using UI;
 
 namespace Turnfall.Game.Tests.Levels;
 
-/// <summary>Win, lose, restart and continue on the shipped main scene with the empty level (win delay 1.5 s,
-/// reward 25 coins, screen clips of 0.3 s).</summary>
+/// <summary>Win, lose, restart and continue on the shipped main scene and its first level, won or lost by hand
+/// (win delay 1.5 s, reward 25 coins for three stars, screen clips of 0.3 s). A win forced before any ball is caught
+/// has no star and pays the one-star share, 5 coins.</summary>
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -40,7 +41,7 @@ public sealed class LevelFlowTests
 
         var win = game.RunUntilShown<WinScreen>();
         Assert.Equal("Level 1", win.levelLabel!.text);
-        Assert.Equal("25", win.coinsCountLabel!.text);
+        Assert.Equal("5", win.coinsCountLabel!.text);
         Assert.Equal(2, game.Events.Count);
         Assert.Empty(game.Errors);
     }
@@ -108,12 +109,26 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void Restart_during_the_win_delay_keeps_the_advanced_number_and_the_win_screen_still_comes()
+    public void The_restart_button_does_nothing_once_the_level_is_won_and_the_win_screen_comes()
     {
         using var game = TestGame.Start();
         var screen = game.RunUntilShown<GameScreen>();
-        game.Levels.CurrentLevel!.WinLevel();
+        var won = game.Levels.CurrentLevel!;
+        won.WinLevel();
         game.Click(screen.restartButton!);
+        Assert.Same(won, game.Levels.CurrentLevel);
+        Assert.Equal(1, game.Levels.Attempts);
+        Assert.DoesNotContain("LevelRestart", game.EventNames);
+        game.RunUntilShown<WinScreen>(200);
+    }
+
+    [Fact]
+    public void A_restart_by_the_level_manager_during_the_win_delay_keeps_the_advanced_number_and_the_win_screen_still_comes()
+    {
+        using var game = TestGame.Start();
+        game.RunUntilShown<GameScreen>();
+        game.Levels.CurrentLevel!.WinLevel();
+        game.Levels.RestartLevel();
         Assert.Equal(1, game.Stats.CurrentLevelNumber);
         game.RunUntilShown<WinScreen>(200);
         Assert.Equal(LevelState.Playing, game.Levels.CurrentLevel!.CurrentState);
@@ -133,7 +148,7 @@ public sealed class LevelFlowTests
         game.Click(win.continueButton!);
         game.Click(win.continueButton!);   // the hide holds the input lock: this press reaches nothing
 
-        Assert.Equal(25, game.Stats.CoinsCount);
+        Assert.Equal(5, game.Stats.CoinsCount);
         Assert.Equal(1, coinEvents);
         var screen = game.RunUntilShown<GameScreen>();
         Assert.Equal("Level 2", screen.lvlNumberLabel!.text);
