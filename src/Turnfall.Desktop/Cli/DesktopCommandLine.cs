@@ -73,7 +73,7 @@ public static class DesktopCommandLine
         {
             dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption, verbose,
         };
-        root.SetAction(result =>
+        int RunPlay(ParseResult result, LevelChoice? level)
         {
             Script? loaded = null;
             if (result.GetValue(script) is { } scriptPath)
@@ -104,9 +104,38 @@ public static class DesktopCommandLine
                 Frames = frameLimit,
                 Screenshot = shot,
                 Script = loaded,
+                Level = level,
             };
             return PlayCommand.Run(options, output, error);
+        }
+        root.SetAction(result => RunPlay(result, null));
+
+        var level = new Option<string>("--level")
+        {
+            Description = "Start straight at this level: its number as the game shows it (1 = the catalogue's first) or its "
+                + "template name (levels/level05, or level05). The level is played again after a win or a restart and is "
+                + "rebuilt when its file changes; progress is kept in memory, never saved.",
+            HelpName = "NAME|N",
+        };
+        var play = new Command("play", "Play in a window, as without a command; with --level, design one level (hot reload).")
+        {
+            dataDir, windowed, fullscreen, frames, screenshot, script, verbose, level,
+        };
+        play.SetAction(result =>
+        {
+            LevelChoice? choice = null;
+            if (result.GetValue(level) is { } wanted)
+            {
+                choice = LevelChoice.Resolve(wanted, new Engine.Resources.AssetPaths(AssetsRoot), out var problem);
+                if (choice is null)
+                {
+                    error.WriteLine($"turnfall play: --level: {problem}");
+                    return ExitCodes.Usage;
+                }
+            }
+            return RunPlay(result, choice);
         });
+        root.Subcommands.Add(play);
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildRenderLevels(output, error));
         root.Subcommands.Add(BuildVerifyLevels(output, error));
