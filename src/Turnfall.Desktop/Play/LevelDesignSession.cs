@@ -92,7 +92,7 @@ public sealed class LevelDesignSession : Component
         {
             var template = library.Load(_choice.TemplateName);
             file = template.File;
-            problem = LevelManager.Instance?.ReloadLevel(template) ?? "the main scene has no level manager";
+            problem = LevelManager.Instance is { } manager ? manager.ReloadLevel(template) : "the main scene has no level manager";
         }
         catch (TemplateException ex)
         {
