@@ -139,6 +139,7 @@ public static class DesktopCommandLine
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildRenderLevels(output, error));
         root.Subcommands.Add(BuildVerifyLevels(output, error));
+        root.Subcommands.Add(BuildCheckData(output, error));
         return root;
     }
 
@@ -182,6 +183,20 @@ public static class DesktopCommandLine
             var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot);
             return result.GetValue(json) ? verifier.PrintJson(output, error) : verifier.PrintTable(output, error);
         });
+        return command;
+    }
+
+    private static Command BuildCheckData(TextWriter output, TextWriter error)
+    {
+        var assets = new Option<string>("--assets")
+        {
+            Description = "The assets folder to check (default: the one shipped beside the program).",
+            HelpName = "DIR",
+        };
+        var command = new Command("check-data",
+            "Load every designer data file headless and list every problem as file:line: JSON path: problem (exit 1 if any).") { assets };
+        command.SetAction(result =>
+            Tools.CheckDataCommand.Run(result.GetValue(assets) is { } dir ? Path.GetFullPath(dir) : AssetsRoot, output, error));
         return command;
     }
 
