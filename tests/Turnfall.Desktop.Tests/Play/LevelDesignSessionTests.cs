@@ -118,6 +118,19 @@ public sealed class LevelDesignSessionTests
         // Nothing changed since: no second rebuild.
         d.RunFrames(60);
         Assert.Equal(1, d.Session.Reloads);
+
+        // Saves that follow each other while the screen still changes end with the last one playing, alone.
+        d.Edit("levels/level06", level => Child(level, "Flipper")["position"]![1] = 1.5);
+        d.RunUntil(() => d.Session.Reloads == 2, 60, "the second rebuild");
+        d.RunFrames(10);
+        d.Edit("levels/level06", level => Child(level, "Flipper")["position"]![1] = 1.75);
+        d.RunUntil(() => d.Session.Reloads == 3 && d.Level is { CurrentState: LevelState.Playing }, 120, "the third rebuild to play");
+        d.RunFrames(60);
+        Assert.Equal(1.75f, d.Level!.SceneObject.Find("Flipper")!.Transform.LocalPosition.Y, 4);
+        Assert.Single(LevelManager.Instance!.SceneObject.Children, c => c.GetComponent<BaseLevel>() is not null);
+        Assert.Equal(LevelState.Playing, d.Level.CurrentState);
+        Assert.IsType<UI.GameScreen>(LevelManager.Instance.Runtime.Find("UI")!.GetComponentInChildren<UI.GameScreen>());
+        Assert.Empty(d.Errors);
     }
 
     [Fact]
