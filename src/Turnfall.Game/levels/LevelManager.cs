@@ -92,6 +92,47 @@ public sealed class LevelManager : Singleton<LevelManager>
         GUIManager.ShowScreen(ScreenType.GameScreen, OnGameScreenShowStart, null);
     }
 
+    private void OnGameScreenShowStart(Screen screen)
+    {
+        _ = screen;
+        if (CurrentLevel != null) CurrentLevel.StartLevel();
+    }
+
+    /// <summary>Destroys the level in play (at the end of the frame) before another one is created.</summary>
+    private void RetireCurrentLevel()
+    {
+        if (CurrentLevel == null) return;
+        CurrentLevel.Retire();
+        CurrentLevel.SceneObject.Destroy();
+        CurrentLevel = null;
+    }
+
+    private BaseLevel? SpawnLevel(Template template)
+    {
+        SceneObject root;
+        try { root = template.Instantiate(SceneObject); }
+        catch (TemplateException ex)
+        {
+            // Nothing of a failed copy is left in the scene.
+            MarkBroken(template, ex.Message, $"the level '{template.Name}' could not be created: {ex.Message}");
+            return null;
+        }
+        var level = root.GetComponent<BaseLevel>();
+        if (level is null)
+        {
+            root.Destroy();
+            MarkBroken(template, template.Name, $"level template '{template.Name}' ({template.File}) has no level component on its root");
+        }
+        return level;
+    }
+
+    /// <summary>Remembers a broken entry and reports it; entries broken by one cause (a nested template every level
+    /// uses) are reported once, with the first of them.</summary>
+    private void MarkBroken(Template template, string cause, string error)
+    {
+        if (_broken.Add(template)) Log.Once("broken-level|" + cause, Turnfall.Engine.Logging.LogLevel.Error, error + (isTesting ? "" : "; it is skipped"));
+    }
+
     /// <summary>
     /// Rebuilds the level in play from <paramref name="template"/> (a designer tool's hot reload, with the template
     /// just read again from its changed file), keeping the camera where it is: the new copy replaces the old one
@@ -134,46 +175,5 @@ public sealed class LevelManager : Singleton<LevelManager>
             KeepCamera();
         }, null);
         return null;
-    }
-
-    private void OnGameScreenShowStart(Screen screen)
-    {
-        _ = screen;
-        if (CurrentLevel != null) CurrentLevel.StartLevel();
-    }
-
-    /// <summary>Destroys the level in play (at the end of the frame) before another one is created.</summary>
-    private void RetireCurrentLevel()
-    {
-        if (CurrentLevel == null) return;
-        CurrentLevel.Retire();
-        CurrentLevel.SceneObject.Destroy();
-        CurrentLevel = null;
-    }
-
-    private BaseLevel? SpawnLevel(Template template)
-    {
-        SceneObject root;
-        try { root = template.Instantiate(SceneObject); }
-        catch (TemplateException ex)
-        {
-            // Nothing of a failed copy is left in the scene.
-            MarkBroken(template, ex.Message, $"the level '{template.Name}' could not be created: {ex.Message}");
-            return null;
-        }
-        var level = root.GetComponent<BaseLevel>();
-        if (level is null)
-        {
-            root.Destroy();
-            MarkBroken(template, template.Name, $"level template '{template.Name}' ({template.File}) has no level component on its root");
-        }
-        return level;
-    }
-
-    /// <summary>Remembers a broken entry and reports it; entries broken by one cause (a nested template every level
-    /// uses) are reported once, with the first of them.</summary>
-    private void MarkBroken(Template template, string cause, string error)
-    {
-        if (_broken.Add(template)) Log.Once("broken-level|" + cause, Turnfall.Engine.Logging.LogLevel.Error, error + (isTesting ? "" : "; it is skipped"));
     }
 }
