@@ -84,7 +84,7 @@ public static class DesktopCommandLine
         {
             dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption, verbose,
         };
-        root.SetAction(result =>
+        int RunPlay(ParseResult result, LevelChoice? level)
         {
             Script? loaded = null;
             if (result.GetValue(script) is { } scriptPath)
@@ -115,12 +115,42 @@ public static class DesktopCommandLine
                 Frames = frameLimit,
                 Screenshot = shot,
                 Script = loaded,
+                Level = level,
             };
             return PlayCommand.Run(options, output, error);
+        }
+        root.SetAction(result => RunPlay(result, null));
+
+        var level = new Option<string>("--level")
+        {
+            Description = "Start straight at this level: its number as the game shows it (1 = the catalogue's first) or its "
+                + "template name (levels/level05, or level05). The level is played again after a win or a restart and is "
+                + "rebuilt when its file changes; progress is kept in memory, never saved.",
+            HelpName = "NAME|N",
+        };
+        var play = new Command("play", "Play in a window, as without a command; with --level, design one level (hot reload).")
+        {
+            dataDir, windowed, fullscreen, frames, screenshot, script, verbose, level,
+        };
+        play.SetAction(result =>
+        {
+            LevelChoice? choice = null;
+            if (result.GetValue(level) is { } wanted)
+            {
+                choice = LevelChoice.Resolve(wanted, new Engine.Resources.AssetPaths(AssetsRoot), out var problem);
+                if (choice is null)
+                {
+                    error.WriteLine($"turnfall play: --level: {problem}");
+                    return ExitCodes.Usage;
+                }
+            }
+            return RunPlay(result, choice);
         });
+        root.Subcommands.Add(play);
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildRenderLevels(output, error));
         root.Subcommands.Add(BuildVerifyLevels(output, error));
+        root.Subcommands.Add(BuildCheckData(output, error));
         return root;
     }
 
@@ -164,6 +194,20 @@ public static class DesktopCommandLine
             var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot);
             return result.GetValue(json) ? verifier.PrintJson(output, error) : verifier.PrintTable(output, error);
         });
+        return command;
+    }
+
+    private static Command BuildCheckData(TextWriter output, TextWriter error)
+    {
+        var assets = new Option<string>("--assets")
+        {
+            Description = "The assets folder to check (default: the one shipped beside the program).",
+            HelpName = "DIR",
+        };
+        var command = new Command("check-data",
+            "Load every designer data file headless and list every problem as file:line: JSON path: problem (exit 1 if any).") { assets };
+        command.SetAction(result =>
+            Tools.CheckDataCommand.Run(result.GetValue(assets) is { } dir ? Path.GetFullPath(dir) : AssetsRoot, output, error));
         return command;
     }
 

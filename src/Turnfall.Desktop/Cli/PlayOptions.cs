@@ -27,4 +27,7 @@ public sealed record PlayOptions
 
     /// <summary>The parsed input script, if one was given.</summary>
     public Script? Script { get; init; }
+
+    /// <summary><c>play --level</c>: the one level to play and reload when its files change; null plays the game.</summary>
+    public Play.LevelChoice? Level { get; init; }
 }

@@ -15,7 +15,6 @@ public static class PlayCommand
 {
     public static int Run(PlayOptions options, TextWriter output, TextWriter error)
     {
-        _ = output;
         if (DisplayCheck.FindProblem() is { } problem)
         {
             error.WriteLine($"turnfall: {problem}");
@@ -29,10 +28,11 @@ public static class PlayCommand
         }
 
         // Two games on one data folder would both save, the last one overwriting the other's progress; checked
-        // before the window opens.
+        // before the window opens. Designing a level saves nothing, so it needs no lock.
+        bool designing = options.Level is not null;
         string lockProblem = "";
-        using var dataLock = options.Showcase ? null : DataDirectoryLock.TryAcquire(options.DataDir, out lockProblem);
-        if (!options.Showcase && dataLock is null)
+        using var dataLock = options.Showcase || designing ? null : DataDirectoryLock.TryAcquire(options.DataDir, out lockProblem);
+        if (!options.Showcase && !designing && dataLock is null)
         {
             error.WriteLine($"turnfall: {lockProblem}");
             return ExitCodes.Usage;
@@ -70,7 +70,8 @@ public static class PlayCommand
             using var game = TurnfallGame.Start(new GameOptions
             {
                 AssetsRoot = assets,
-                DataDirectory = options.DataDir,
+                // A designer's run keeps preferences and analytics in memory: the player's progress is never touched.
+                DataDirectory = designing ? null : options.DataDir,
                 Log = log,
                 // Each launch draws its own ball looks and random levels past the catalogue's end.
                 Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
@@ -82,6 +83,12 @@ public static class PlayCommand
             {
                 error.WriteLine("turnfall: the game's data could not be loaded (see the log above)");
                 return ExitCodes.RunFailed;
+            }
+            if (options.Level is { } choice)
+            {
+                var session = LevelDesignSession.Attach(game, choice);
+                session.Report = line => output.WriteLine($"turnfall: {line}");
+                output.WriteLine($"turnfall: playing {choice.TemplateName}; its file is watched and the level rebuilt when it changes");
             }
             if (game.Sdk.DesktopHaptics is { } haptics) haptics.SoundSink = new HapticSounds(window.Audio);
             game.Sdk.Console.Register(new DebugOptions(() => window.CloseRequested = true));

@@ -79,6 +79,41 @@ public sealed class UiRenderer : IDisposable
         foreach (var warning in _fonts.TakeWarnings()) runtime.Log.Once(warning, LogLevel.Warning, warning);
     }
 
+    /// <summary>Draws the interface of <paramref name="runtime"/> once into a new off-screen target of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels cleared to <paramref name="background"/>, the canvas
+    /// fitted into it, and returns its RGBA pixels, top row first. The interface is drawn a few times over first:
+    /// the first pass installs the real text metrics (so text is laid out again) and each pass loads a few new font
+    /// sizes. For tools (a contact sheet's labels); call it outside the window's own drawing.</summary>
+    public unsafe byte[] RenderToPixels(GameRuntime runtime, int width, int height, Color background)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render size {width}×{height} must be positive");
+        var viewport = CanvasViewport.Fit(new Vector2(width, height), runtime.CanvasSize);
+        var clear = new RlColor((byte)(Math.Clamp(background.R, 0, 1) * 255), (byte)(Math.Clamp(background.G, 0, 1) * 255),
+            (byte)(Math.Clamp(background.B, 0, 1) * 255), (byte)(Math.Clamp(background.A, 0, 1) * 255));
+        var target = Rl.LoadRenderTexture(width, height);
+        try
+        {
+            for (int pass = 0; pass < 4; pass++)
+            {
+                Rl.BeginTextureMode(target);
+                Rl.ClearBackground(clear);
+                Draw(runtime, viewport);
+                Rl.EndTextureMode();
+            }
+            var image = Rl.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Rl.ImageFlipVertical(ref image);   // render textures come back bottom row first
+                if (image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new byte[width * height * 4];
+                new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+                return pixels;
+            }
+            finally { Rl.UnloadImage(image); }
+        }
+        finally { Rl.UnloadRenderTexture(target); }
+    }
+
     public void Dispose()
     {
         foreach (var t in _textures.Values) Rl.UnloadTexture(t);

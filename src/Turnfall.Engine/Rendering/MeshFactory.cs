@@ -128,6 +128,57 @@ public static class MeshFactory
         return b.Build($"plane {sizeX:0.###}x{sizeZ:0.###}");
     }
 
+    /// <summary>Most degrees a turn arrow sweeps: a whole circle would hide where it starts and ends.</summary>
+    public const float MaxArrowSweep = 330f;
+
+    /// <summary>
+    /// A flat curved arrow in the XY plane, facing +Z, centred on the origin (the pivot it turns about): a band of
+    /// width <paramref name="width"/> along a circle of centre radius <paramref name="radius"/>, centred on the top
+    /// of the circle and sweeping |<paramref name="sweepDegrees"/>| degrees (at most <see cref="MaxArrowSweep"/>),
+    /// ending in an arrowhead whose tip marks the end of the sweep. A positive sweep runs counter-clockwise seen
+    /// from +Z (the head on the left), a negative one clockwise. <paramref name="segmentsPerTurn"/> sets the
+    /// smoothness (steps a whole circle would take, at least 8). A sweep under half a degree gives an empty mesh.
+    /// </summary>
+    public static MeshData TurnArrow(float radius, float width, float sweepDegrees, int segmentsPerTurn = 48)
+    {
+        var b = new Builder();
+        string name = $"turn arrow r {radius:0.###} w {width:0.###} sweep {sweepDegrees:0.#}";
+        float sweep = MathF.Min(MathF.Abs(sweepDegrees), MaxArrowSweep) * MathF.PI / 180f;
+        if (!(sweep >= 0.5f * MathF.PI / 180f) || !(radius > 0) || !(width > 0)) return b.Build(name);
+        float r = radius;
+        float w = MathF.Min(width, r);
+        // The head is 3.6 times as wide as the line (readable where the line is a few pixels), and never longer
+        // than 60 % of the arc so a small sweep still shows some of its line.
+        float headHalf = MathF.Min(1.8f * w, r * 0.95f);
+        float headAngle = MathF.Min(w * 3f, 0.6f * r * sweep) / r;
+        float dir = MathF.Sign(sweepDegrees);
+        float mid = MathF.PI / 2;
+        float start = mid - dir * sweep / 2, end = mid + dir * sweep / 2;
+        float bodyEnd = end - dir * headAngle;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Math.Max(segmentsPerTurn, 8) * MathF.Abs(bodyEnd - start) / (2 * MathF.PI)));
+        float inner = r - w / 2, outer = r + w / 2;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = start + (bodyEnd - start) * i / steps;
+            var (sin, cos) = MathF.SinCos(a);
+            b.Vertex(new Vector3(cos * inner, sin * inner, 0), Vector3.UnitZ);
+            b.Vertex(new Vector3(cos * outer, sin * outer, 0), Vector3.UnitZ);
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            int a = 2 * i;
+            b.FacingTriangle(a, a + 1, a + 3);
+            b.FacingTriangle(a, a + 3, a + 2);
+        }
+        var (bs, bc) = MathF.SinCos(bodyEnd);
+        var (es, ec) = MathF.SinCos(end);
+        int h0 = b.Vertex(new Vector3(bc * (r - headHalf), bs * (r - headHalf), 0), Vector3.UnitZ);
+        int h1 = b.Vertex(new Vector3(bc * (r + headHalf), bs * (r + headHalf), 0), Vector3.UnitZ);
+        int tip = b.Vertex(new Vector3(ec * r, es * r, 0), Vector3.UnitZ);
+        b.FacingTriangle(h0, h1, tip);
+        return b.Build(name);
+    }
+
     private static void AddBevelledBox(Builder b, Vector3 centre, Vector3 size, float bevel, int segments)
     {
         var h = Vector3.Abs(size) / 2;
@@ -214,6 +265,15 @@ public static class MeshFactory
             _indices.Add((ushort)a);
             _indices.Add((ushort)b);
             _indices.Add((ushort)c);
+        }
+
+        /// <summary>A triangle of a flat mesh facing +Z, wound counter-clockwise seen from +Z whatever the order given.</summary>
+        public void FacingTriangle(int a, int b, int c)
+        {
+            var ab = _positions[b] - _positions[a];
+            var ac = _positions[c] - _positions[a];
+            if (ab.X * ac.Y - ab.Y * ac.X < 0) (b, c) = (c, b);
+            Triangle(a, b, c);
         }
 
         public MeshData Build(string name)

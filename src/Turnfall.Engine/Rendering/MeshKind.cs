@@ -17,4 +17,9 @@ public enum MeshKind
 
     /// <summary>A flat rectangle in the XZ plane of <c>size.x</c> × <c>size.z</c>, facing +Y.</summary>
     Plane = 4,
+
+    /// <summary>A flat curved arrow in the XY plane facing +Z, centred on the origin: an arc of centre radius
+    /// <c>radius</c> and line width <c>wallThickness</c> that sweeps <c>sweepAngle</c> degrees over the top, with an
+    /// arrowhead at its end (counter-clockwise seen from +Z for a positive sweep).</summary>
+    TurnArrow = 5,
 }

@@ -15,7 +15,7 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Box and cup outer size, plane size (x and z) and cylinder height (y), in metres.</summary>
     public Vector3 size = Vector3.One;
 
-    /// <summary>Sphere and cylinder radius in metres.</summary>
+    /// <summary>Sphere and cylinder radius, or a turn arrow's centre-line radius, in metres.</summary>
     public float radius = 0.5f;
 
     /// <summary>Edge rounding radius of boxes and cups, in metres (0 = sharp).</summary>
@@ -24,12 +24,15 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Steps per rounded edge of a box.</summary>
     public int bevelSegments = 2;
 
-    /// <summary>Sphere rings and slices, or cylinder sides. Keep spheres at 10–12: software rasterisers are
+    /// <summary>Sphere rings and slices, cylinder sides, or a turn arrow's steps per whole turn. Keep spheres at 10–12: software rasterisers are
     /// bound by triangle count.</summary>
     public int segments = 12;
 
-    /// <summary>Cup wall and floor thickness in metres.</summary>
+    /// <summary>Cup wall and floor thickness, or a turn arrow's line width, in metres.</summary>
     public float wallThickness = 0.08f;
+
+    /// <summary>A turn arrow's sweep in degrees; positive is counter-clockwise seen from +Z.</summary>
+    public float sweepAngle = 90f;
 
     /// <summary>Whether it darkens other surfaces in the light's shadow map (translucent materials never do).</summary>
     public bool castShadows = true;
@@ -52,7 +55,7 @@ public sealed class MeshRenderer : Renderer
         get
         {
             if (_custom is not null) return _custom;
-            var key = new MeshKey(mesh, size, radius, bevel, bevelSegments, segments, wallThickness);
+            var key = new MeshKey(mesh, size, radius, bevel, bevelSegments, segments, wallThickness, mesh == MeshKind.TurnArrow ? sweepAngle : 0);
             if (_mesh is null || key != _key)
             {
                 _key = key;

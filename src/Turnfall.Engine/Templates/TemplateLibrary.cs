@@ -73,6 +73,11 @@ public sealed class TemplateLibrary
         }
     }
 
+    /// <summary>Drops the cached template <paramref name="name"/>, so that the next <see cref="Load"/> reads its file
+    /// again (a designer tool reloading a changed file). Copies already made, and cached templates that nest it, keep
+    /// what they were built from. Returns whether it was cached.</summary>
+    public bool Forget(string name) => _cache.Remove(name);
+
     /// <summary>The template, or — when it cannot be loaded — a stand-in whose every copy throws that failure. A
     /// template named by a field is copied only when code asks, so one broken level fails when it is played, not
     /// when the catalogue that lists it loads.</summary>

@@ -37,6 +37,7 @@ public sealed class LevelController : Component
         // Published before the tutorial and the referee start, so the screen shown now sees their first requests.
         _progress = new LevelProgress(WinCurrentLevel);
         GameContext.Of(this).LevelProgress.Value = _progress;
+        GetComponent<LevelHint>()?.Begin(_progress);
         if (tutorialController != null)
         {
             tutorialController.Progress = _progress;

@@ -9,6 +9,7 @@ namespace Turnfall.Game.Gameplay;
 /// it and the win screen reads its stars. Gameplay writes it; the interface reads it, listens to its events and
 /// asks for the early win, and never reaches a gameplay component. Events are raised synchronously on the game's
 /// thread, inside the gameplay call that causes them (a container's acceptance, a tween, a next-frame call).
+/// It also carries the level's hint line (<see cref="LevelHint"/>), shown from level start to the first turn.
 /// </summary>
 public sealed class LevelProgress
 {
@@ -42,6 +43,12 @@ public sealed class LevelProgress
 
     /// <summary>Raised when a tutorial step ends: the finger vanishes and the hint box shrinks.</summary>
     public event Action? OnHintHidden;
+
+    /// <summary>Raised when the level's hint line comes on (at the start of a level that has one).</summary>
+    public event Action? OnLevelHintShown;
+
+    /// <summary>Raised when the level's hint line goes (at the first block turn).</summary>
+    public event Action? OnLevelHintHidden;
 
     /// <summary>True once the referee counts for this level (its thresholds and counts below are then live).</summary>
     public bool IsCounting { get; private set; }
@@ -95,6 +102,12 @@ public sealed class LevelProgress
     public bool HintShowsLabel { get; private set; }
 
     public string HintText { get; private set; } = "";
+
+    /// <summary>True from the start of a level with a hint until its first block turn.</summary>
+    public bool IsLevelHintShown { get; private set; }
+
+    /// <summary>The level's hint line (see <see cref="LevelHint"/>); empty for a level without one.</summary>
+    public string LevelHintText { get; private set; } = "";
 
     /// <summary>The early-win button was tapped: wins the level (nothing once it has ended).</summary>
     public void RequestWin() => _win?.Invoke();
@@ -154,5 +167,19 @@ public sealed class LevelProgress
     {
         IsHintShown = false;
         OnHintHidden?.Invoke();
+    }
+
+    internal void ShowLevelHint(string text)
+    {
+        LevelHintText = text;
+        IsLevelHintShown = true;
+        OnLevelHintShown?.Invoke();
+    }
+
+    internal void HideLevelHint()
+    {
+        if (!IsLevelHintShown) return;
+        IsLevelHintShown = false;
+        OnLevelHintHidden?.Invoke();
     }
 }

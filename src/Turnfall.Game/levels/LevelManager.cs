@@ -184,4 +184,48 @@ public sealed class LevelManager : Singleton<LevelManager>
     {
         if (_broken.Add(template)) Log.Once("broken-level|" + cause, Turnfall.Engine.Logging.LogLevel.Error, error + (isTesting ? "" : "; it is skipped"));
     }
+
+    /// <summary>
+    /// Rebuilds the level in play from <paramref name="template"/> (a designer tool's hot reload, with the template
+    /// just read again from its changed file), keeping the camera where it is: the new copy replaces the old one
+    /// (which goes at the end of the frame), a fresh game screen comes and the level starts when it shows, like a
+    /// restart but without counting an attempt or sending "LevelRestart". The template also replaces the test
+    /// level in test mode. A template that cannot be created leaves the level in play untouched and returns why
+    /// (<c>file:line: path: problem</c>); null when the level was rebuilt.
+    /// </summary>
+    public string? ReloadLevel(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var camera = Services.CameraController.Instance?.Camera?.Transform;
+        var (position, rotation) = camera is null ? default : (camera.Position, camera.Rotation);
+        SceneObject root;
+        try { root = template.Instantiate(SceneObject); }
+        catch (TemplateException ex) { return ex.Message; }
+        var level = root.GetComponent<BaseLevel>();
+        if (level is null)
+        {
+            root.Destroy();
+            return $"{template.File}: $: level template '{template.Name}' has no level component on its root";
+        }
+        // The copy's creation placed the camera at its start view, and a first step would glide it; both are undone.
+        void KeepCamera()
+        {
+            if (camera is null || camera.SceneObject.IsDestroyed) return;
+            Util.GameTweens.Kill(camera);
+            camera.Position = position;
+            camera.Rotation = rotation;
+        }
+        KeepCamera();
+        RetireCurrentLevel();
+        _broken.Remove(template);
+        currentLevelPrefab = template;
+        if (isTesting) testLevel = template;
+        CurrentLevel = level;
+        GUIManager.ShowScreen(ScreenType.GameScreen, screen =>
+        {
+            OnGameScreenShowStart(screen);
+            KeepCamera();
+        }, null);
+        return null;
+    }
 }

@@ -5,7 +5,7 @@ namespace Turnfall.Engine.Tests.Rendering;
 
 public class MeshFactoryTests
 {
-    public static TheoryData<string> Meshes => new() { "box", "sharp box", "flat box", "sphere", "cylinder", "cup", "plane" };
+    public static TheoryData<string> Meshes => new() { "box", "sharp box", "flat box", "sphere", "cylinder", "cup", "plane", "arrow", "clockwise arrow", "half-turn arrow" };
 
     private static MeshData Make(string which) => which switch
     {
@@ -15,6 +15,9 @@ public class MeshFactoryTests
         "sphere" => MeshFactory.Sphere(0.45f, 12),
         "cylinder" => MeshFactory.Cylinder(0.5f, 2, 20),
         "cup" => MeshFactory.Cup(new Vector3(2, 1.2f, 1), 0.08f),
+        "arrow" => MeshFactory.TurnArrow(0.8f, 0.04f, 90),
+        "clockwise arrow" => MeshFactory.TurnArrow(0.8f, 0.04f, -60),
+        "half-turn arrow" => MeshFactory.TurnArrow(0.2f, 0.04f, 180, 12),
         _ => MeshFactory.Plane(10, 6),
     };
 
@@ -122,6 +125,39 @@ public class MeshFactoryTests
         Assert.Equal(4, m.VertexCount);
         Assert.Equal(2, m.TriangleCount);
         AssertVector(new Vector3(5, 0, 3), m.BoundsMax);
+    }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-90f)]
+    [InlineData(60f)]
+    [InlineData(-180f)]
+    [InlineData(400f)]
+    public void Turn_arrow_sweeps_its_angle_over_the_top_with_the_head_at_the_end_of_the_turn(float sweep)
+    {
+        const float r = 0.5f, w = 0.04f;
+        var m = MeshFactory.TurnArrow(r, w, sweep);
+        float shown = MathF.Min(MathF.Abs(sweep), MeshFactory.MaxArrowSweep);
+        Assert.All(m.Positions, p => Assert.Equal(0f, p.Z));
+        Assert.All(m.Normals, n => Assert.Equal(Vector3.UnitZ, n));
+
+        // Angles about the origin, from the top of the circle, counter-clockwise positive.
+        var angles = m.Positions.Select(p => MathF.Atan2(-p.X, p.Y) * 180 / MathF.PI).ToList();
+        float head = MathF.Sign(sweep) * shown / 2, tail = -head;
+        int tip = angles.IndexOf(sweep > 0 ? angles.Max() : angles.Min());
+        Assert.Equal(head, angles[tip], 2);
+        Assert.Equal(r, m.Positions[tip].Length(), 4);
+        Assert.Equal(tail, sweep > 0 ? angles.Min() : angles.Max(), 2);
+        // The head is wider than the line: some vertex lies further out than the line's outer edge.
+        Assert.Contains(m.Positions, p => p.Length() > r + w);
+        Assert.All(m.Positions, p => Assert.InRange(p.Length(), r - 1.81f * w, r + 1.81f * w));
+    }
+
+    [Fact]
+    public void Turn_arrow_of_no_sweep_is_empty()
+    {
+        Assert.Equal(0, MeshFactory.TurnArrow(0.5f, 0.04f, 0.2f).VertexCount);
+        Assert.Equal(0, MeshFactory.TurnArrow(0, 0.04f, 90).VertexCount);
     }
 
     private static void AssertVector(Vector3 expected, Vector3 actual)

@@ -19,7 +19,8 @@ public sealed class BallTests
             Assert.True(b.Rb!.isKinematic);
             Assert.Equal("ball_dormant", b.renderer!.SharedMaterial!.Name);
         }
-        int handlers = Block.HandlerCount;
+        // The level's hint leaves the event at the first turn; count the others.
+        int handlers = Block.HandlerTargets.Count(t => t is not LevelHint);
 
         Tap(game, BlockNamed("Top"));
         Assert.All(sleepers, b => Assert.Same(shelf.SceneObject, b.SceneObject.Parent));
@@ -33,6 +34,6 @@ public sealed class BallTests
             Assert.False(b.Rb!.isKinematic);
             Assert.Contains(b.renderer!.SharedMaterial, looks);
         }
-        Assert.Equal(handlers + 3, Block.HandlerCount);
+        Assert.Equal(handlers + 3, Block.HandlerTargets.Count(t => t is not LevelHint));
     }
 }

@@ -24,6 +24,9 @@ public sealed class GameScreen : Screen
     public UIWinButtonView? uiWinButtonView;
     public UITutorialView? uiTutorialView;
 
+    /// <summary>The level's hint line.</summary>
+    public UILevelHintView? uiLevelHintView;
+
     public UIBallsSpawnerView? UIBallsSpawnerView => uiBallsSpawnerView;
 
     public UIProgressView? UIProgressView => uiProgressView;
@@ -57,6 +60,7 @@ public sealed class GameScreen : Screen
         if (uiProgressView is not null) uiProgressView.Bind(progress);
         if (uiWinButtonView is not null) uiWinButtonView.Bind(progress);
         if (uiTutorialView is not null) uiTutorialView.Bind(progress);
+        if (uiLevelHintView is not null) uiLevelHintView.Bind(progress);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)
