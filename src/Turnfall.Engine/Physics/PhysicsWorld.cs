@@ -126,6 +126,9 @@ public sealed class PhysicsWorld : IDisposable
         RegisterDefaultMaterials(runtime);
     }
 
+    /// <summary>Handlers of pointer presses on the scene with their own layers and reach (frame phase 5).</summary>
+    public ScenePressListeners PressListeners { get; } = new();
+
     /// <summary>Gravity in m/s² (default (0, −9.81, 0)).</summary>
     public Vector3 Gravity
     {
@@ -201,7 +204,8 @@ public sealed class PhysicsWorld : IDisposable
         DeliverEvents();
     }
 
-    /// <summary>Scene-collider pointer events (frame phase 5).</summary>
+    /// <summary>Scene-collider pointer events and scene press listeners (frame phase 5, after the interface's). A
+    /// press over an interface element that takes the pointer stays with the interface and never reaches the scene.</summary>
     internal void ProcessPointer(InputState input)
     {
         if (_disposed) return;
@@ -210,12 +214,16 @@ public sealed class PhysicsWorld : IDisposable
             _pointerTarget = null;
             _pointerOwner = null;
             var camera = _runtime.MainCamera;
-            if (camera is not null && input.HasPointer
-                && Raycast(camera.ViewportPointToRay(input.PointerViewportPosition), float.PositiveInfinity, ~0, out var hit))
+            if (camera is not null && input.HasPointer && !_runtime.Ui.ShieldsScene(input.PointerCanvasPosition))
             {
-                _pointerTarget = hit.Collider;
-                _pointerOwner = hit.Collider.Body?.Owner;
-                DeliverPointer(PointerPhase.Down, hit);
+                var ray = camera.ViewportPointToRay(input.PointerViewportPosition);
+                if (Raycast(ray, float.PositiveInfinity, ~0, out var hit))
+                {
+                    _pointerTarget = hit.Collider;
+                    _pointerOwner = hit.Collider.Body?.Owner;
+                    DeliverPointer(PointerPhase.Down, hit);
+                }
+                PressListeners.Deliver(this, ray, _runtime);
             }
         }
         if (_pointerTarget is not null && input.PointerHeld) DeliverPointer(PointerPhase.Held, default);

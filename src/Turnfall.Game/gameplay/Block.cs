@@ -22,16 +22,59 @@ public sealed class Block : Component
     /// <summary>Seconds of one turn.</summary>
     public float rotateDuration;
 
+    /// <summary>The drawn part of the block, which a tap on a locked block shakes (the collider stays still, so the
+    /// balls resting on it are not pushed). Optional.</summary>
+    public Transform? visual;
+
+    /// <summary>Sideways swing of the locked-tap shake, metres in the block's local space.</summary>
+    public const float ShakeOffset = 0.06f;
+
+    /// <summary>Seconds of one half-swing of the locked-tap shake (four half-swings in all).</summary>
+    public const float ShakeHalfDuration = 0.045f;
+
+    private bool _turning;
+    private Vector3 _visualRest;
+    private bool _visualRestKnown;
+
     public bool CanRotate { get; set; } = true;
+
+    /// <summary>A turn started by this block is still running.</summary>
+    public bool IsTurning => _turning;
+
+    /// <summary>Times a tap found the block locked (not turning) and shook it instead.</summary>
+    public int LockedTaps { get; private set; }
 
     public void TryRotateBlock()
     {
-        if (isStatic || !CanRotate) return;
+        if (isStatic) return;
+        if (!CanRotate)
+        {
+            // A block locked by the tutorial says so; one that is turning just finishes its turn.
+            if (!_turning) ShakeLocked();
+            return;
+        }
         CanRotate = false;
+        _turning = true;
         var start = Transform.Rotation;
         var target = Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad));
-        GameTweens.Rotation(Transform, target, rotateDuration, Transform, () => CanRotate = true);
+        GameTweens.Rotation(Transform, target, rotateDuration, Transform, () =>
+        {
+            _turning = false;
+            CanRotate = true;
+        });
         OnRotateBlock?.Invoke(this, rotateDuration);
+    }
+
+    private void ShakeLocked()
+    {
+        LockedTaps++;
+        if (visual == null) return;
+        if (!_visualRestKnown)
+        {
+            _visualRest = visual.LocalPosition;
+            _visualRestKnown = true;
+        }
+        GameTweens.LocalShake(visual, _visualRest, new Vector3(ShakeOffset, 0, 0), ShakeHalfDuration, 4, visual);
     }
 
     /// <summary>Number of handlers on the class-level event (for leak checks).</summary>
