@@ -104,8 +104,8 @@ public sealed class LevelVerifier
     /// game and reports how it ended, with the balls left out of the cups.</summary>
     public (RunOutcome Outcome, string Unresolved) ReplayScript(int index, Script script)
     {
-        using var run = new VerificationRun(_assetsRoot, _seed, index);
-        if (run.StartFailure is { } why) return (run.Outcome(RunOutcome.None, why), "");
+        using var run = new VerificationRun(_assetsRoot, _seed, index, bind: false);
+        if (run.StartFailure is { } why) return (new RunOutcome(RunOutcome.None, 0, 0, 0, 0, 0, why, ""), "");
         var outcome = RunPlayer.PlayScript(run, script);
         return (outcome, RunPlayer.DescribeUnresolved(run));
     }
@@ -165,7 +165,10 @@ public sealed class LevelVerifier
         double? botRate = bots.Count == 0 ? null : bots.Count(b => b.Outcome.IsThreeStarWin(starCount)) / (double)bots.Count;
         int stuck = bots.Count(b => b.Outcome.Result == RunOutcome.Stuck);
         int mismatches = runs.Count(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch);
-        string? firstStuck = bots.FirstOrDefault(b => b.Outcome.Result == RunOutcome.Stuck)?.Outcome.Script;
+        var stuckRun = bots.FirstOrDefault(b => b.Outcome.Result == RunOutcome.Stuck)?.Outcome;
+        string? firstStuck = stuckRun?.Script;
+        var mismatchRun = runs.FirstOrDefault(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch).R?.Outcome;
+        string? detail = stuckRun?.Detail ?? mismatchRun?.Detail;
 
         string? failure = solution.StartFailure ?? s.Failure;
         if (failure is null && !(result == LevelState.Win && s.StarsReached >= starCount))
@@ -187,7 +190,7 @@ public sealed class LevelVerifier
         return new LevelVerification(index, solution.Name, solution.Balls, solution.Stars, solution.SolutionTaps, s.Accepted, s.Missed,
             result, s.StarsReached, s.Frames, solution.FramingProblem, trials.Count, rate, bots.Count, stuck,
             bots.Count(b => b.Outcome.Result == RunOutcome.Win), bots.Count(b => b.Outcome.Result == RunOutcome.Lose), botRate,
-            mismatches, firstStuck, failure);
+            mismatches, firstStuck, failure, mismatchRun?.Script, detail);
     }
 
     private static LevelVerification Failed(int index, string name, string reason) =>
@@ -238,7 +241,7 @@ public sealed class LevelVerifier
                 Rate(l.BotThreeStarRate), l.CountMismatches, l.Passed ? "ok" : "FAILED"));
         }
         foreach (var l in report.Levels.Where(l => !l.Passed))
-            sb.AppendLine(string.Format(ic, "level {0} ({1}): {2}", l.Index + 1, l.Name, l.Failure));
+            sb.AppendLine(string.Format(ic, "level {0} ({1}): {2}{3}", l.Index + 1, l.Name, l.Failure, l.Detail is null ? "" : " — " + l.Detail));
         sb.AppendLine(string.Format(ic, "{0} passed, {1} failed", report.Passed, report.Failed));
         sb.AppendLine(FormatWallTime(report));
         return sb.ToString();
@@ -284,7 +287,9 @@ public sealed class LevelVerifier
                 else w.WriteNull("botThreeStarRate");
                 w.WriteNumber("countMismatches", l.CountMismatches);
                 if (l.FirstStuckScript is not null) w.WriteString("firstStuckScript", l.FirstStuckScript);
+                if (l.FirstMismatchScript is not null) w.WriteString("firstMismatchScript", l.FirstMismatchScript);
                 if (l.Failure is not null) w.WriteString("reason", l.Failure);
+                if (l.Detail is not null) w.WriteString("detail", l.Detail);
                 w.WriteEndObject();
             }
             w.WriteEndArray();

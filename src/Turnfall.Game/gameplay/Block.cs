@@ -36,7 +36,21 @@ public sealed class Block : Component
     private Vector3 _visualRest;
     private bool _visualRestKnown;
 
-    public bool CanRotate { get; set; } = true;
+    private bool _canRotate = true;
+    private bool _lockedDuringTurn;
+
+    /// <summary>Whether a tap may start a turn now. Set while the block turns, it takes effect when the turn ends: a
+    /// lock set then (the tutorial ending its step during a second turn) still holds afterwards, and an unlock
+    /// never lets a turn start on top of the running one.</summary>
+    public bool CanRotate
+    {
+        get => _canRotate;
+        set
+        {
+            if (_turning) _lockedDuringTurn = !value;
+            else _canRotate = value;
+        }
+    }
 
     /// <summary>A turn started by this block is still running.</summary>
     public bool IsTurning => _turning;
@@ -53,14 +67,16 @@ public sealed class Block : Component
             if (!_turning) ShakeLocked();
             return;
         }
-        CanRotate = false;
+        _canRotate = false;
         _turning = true;
+        _lockedDuringTurn = false;
         var start = Transform.Rotation;
         var target = Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad));
         GameTweens.Rotation(Transform, target, rotateDuration, Transform, () =>
         {
             _turning = false;
-            CanRotate = true;
+            _canRotate = !_lockedDuringTurn;
+            _lockedDuringTurn = false;
         });
         OnRotateBlock?.Invoke(this, rotateDuration);
     }

@@ -29,6 +29,9 @@ namespace Turnfall.Game.App.Verification;
 /// in the cups.</param>
 /// <param name="FirstStuckScript">The taps of the first stuck bot game as a script, or null.</param>
 /// <param name="Failure">Why the level falls short, or null when it passes every bar.</param>
+/// <param name="FirstMismatchScript">The taps of the first run whose count differed from the balls in the cups, or null.</param>
+/// <param name="Detail">Where the balls of the first stuck game lay, or which balls the first mismatching run
+/// counted wrongly; null when there was neither.</param>
 public sealed record LevelVerification(
     int Index,
     string Name,
@@ -50,7 +53,9 @@ public sealed record LevelVerification(
     double? BotThreeStarRate,
     int CountMismatches,
     string? FirstStuckScript,
-    string? Failure)
+    string? Failure,
+    string? FirstMismatchScript = null,
+    string? Detail = null)
 {
     /// <summary>The solution won with every star.</summary>
     public bool SolutionWin => Result == LevelState.Win && StarsReached >= Stars.Count && Stars.Count > 0;

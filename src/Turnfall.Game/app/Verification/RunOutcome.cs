@@ -15,6 +15,8 @@ namespace Turnfall.Game.App.Verification;
 /// log), or null.</param>
 /// <param name="Script">The run's taps as an input script (<c>wait N</c> and <c>tap X Y</c> lines) that replays it
 /// from the level's start.</param>
+/// <param name="Detail">Where the balls out of play lie (for a stuck run) or which counted balls lie outside the
+/// cups (for a count mismatch), or null.</param>
 public sealed record RunOutcome(
     string Result,
     int StarsReached,
@@ -23,7 +25,8 @@ public sealed record RunOutcome(
     int BallsInCups,
     int Frames,
     string? Failure,
-    string Script)
+    string Script,
+    string? Detail = null)
 {
     public const string Win = "Win";
     public const string Lose = "Lose";

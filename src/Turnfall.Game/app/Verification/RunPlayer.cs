@@ -64,29 +64,24 @@ internal static class RunPlayer
         int quietFor = 0;
         while (!run.Ended)
         {
-            if (run.Frames > MaxBotFrames) return run.Outcome(RunOutcome.Stuck, null);
-            if (run.Quiet()) quietFor++;
-            else quietFor = 0;
-
-            if (run.AllResolved())
+            if (run.Frames > MaxBotFrames) return run.Outcome(RunOutcome.Stuck, "no outcome within the bot's time limit");
+            int wait = rng.Range(0, MaxRandomWait + 1);
+            for (int i = 0; i < wait && !run.Ended && quietFor < VerificationRun.RestFrames; i++)
             {
-                if (quietFor < VerificationRun.RestFrames)
-                {
-                    run.Step();
-                    continue;
-                }
-                return FinishResolved(run);
+                run.Step();
+                quietFor = run.Quiet() ? quietFor + 1 : 0;
             }
+            if (run.Ended) break;
             if (quietFor >= VerificationRun.RestFrames)
             {
+                if (run.AllResolved()) return FinishResolved(run);
                 if (RoundChangesNothing(run)) return run.Outcome(RunOutcome.Stuck, null);
                 quietFor = 0;
                 continue;
             }
-            run.Steps(rng.Range(0, MaxRandomWait + 1));
-            if (run.Ended) break;
             var block = run.Blocks[rng.Range(0, run.Blocks.Count)];
             if (run.RandomFaceViewport(block, rng) is { } vp) run.Tap(vp);
+            quietFor = 0;
         }
         run.Settle(MaxFramesAfterLastTap);
         return run.Outcome(run.ResultNow(), null);
@@ -105,14 +100,16 @@ internal static class RunPlayer
         return run.Outcome(run.ResultNow(), null);
     }
 
-    /// <summary>Taps every block once (each once the balls rest) and says whether no ball moved and no count changed.</summary>
+    /// <summary>Taps every block once (each once the balls rest and no block turns) and says whether no ball moved
+    /// and no count changed.</summary>
     private static bool RoundChangesNothing(VerificationRun run)
     {
         var before = run.Unresolved();
         int accepted = run.Accepted, missed = run.Missed;
         foreach (var block in run.Blocks)
         {
-            if (run.WaitReady(block, 0, MaxFramesPerTap) is not null || run.Ended) return false;
+            // A locked block is tapped too (it only shakes): the round asks what taps can still do.
+            if (run.WaitReady(null, 0, MaxFramesPerTap) is not null || run.Ended) return false;
             if (run.PivotViewport(block) is { } vp) run.Tap(vp);
         }
         if (run.WaitReady(null, 0, MaxFramesPerTap) is not null || run.Ended) return false;
@@ -131,8 +128,9 @@ internal static class RunPlayer
         try { run.PlayScript(script); }
         catch (Exception ex) when (ex is ScriptException or TimeoutException)
         {
-            return run.Outcome(RunOutcome.None, ex.Message);
+            return run.Bind() is { } unbound ? new RunOutcome(RunOutcome.None, 0, 0, 0, 0, run.Frames, unbound, "") : run.Outcome(RunOutcome.None, ex.Message);
         }
+        if (run.Bind() is { } why) return new RunOutcome(RunOutcome.None, 0, 0, 0, 0, run.Frames, why, "");
         run.Settle(MaxFramesAfterLastTap);
         string result = run.ResultNow();
         if (result == RunOutcome.None && run.Quiet() && !run.AllResolved()) result = RunOutcome.Stuck;

@@ -39,7 +39,9 @@ internal sealed class VerificationRun : IDisposable
     private int _lastTapEnd;
     private Vector3 _lastCameraPos = new(float.NaN);
 
-    public VerificationRun(string assetsRoot, ulong seed, int index)
+    /// <param name="bind">Start the level now (run frames until it plays); false only sets the saved level number, for
+    /// a script that plays from the game's first frame and then <see cref="Bind"/>.</param>
+    public VerificationRun(string assetsRoot, ulong seed, int index, bool bind = true)
     {
         Index = index;
         var log = new Log();
@@ -54,7 +56,11 @@ internal sealed class VerificationRun : IDisposable
             Environment = _ => null,
         });
         Block.OnRotateBlock += OnRotate;
-        StartFailure = StartLevel();
+        var stats = StatisticsManager.Instance;
+        if (stats is not null) stats.CurrentLevelNumber = index;
+        StartFailure = stats is null || LevelManager.Instance is null
+            ? FirstError(_sink) ?? "the main scene has no statistics or level manager"
+            : bind ? StartLevel() : null;
     }
 
     public int Index { get; }
@@ -112,11 +118,16 @@ internal sealed class VerificationRun : IDisposable
 
     private string? StartLevel()
     {
-        var stats = StatisticsManager.Instance;
+        var manager = LevelManager.Instance!;
+        for (int i = 0; i < 120 && manager.CurrentLevel is not { CurrentState: LevelState.Playing }; i++) Step();
+        return Bind();
+    }
+
+    /// <summary>Finds the level being played and its parts; returns why it cannot be verified, or null.</summary>
+    public string? Bind()
+    {
         var manager = LevelManager.Instance;
-        if (stats is null || manager is null) return FirstError(_sink) ?? "the main scene has no statistics or level manager";
-        stats.CurrentLevelNumber = Index;
-        for (int i = 0; i < 120 && manager.CurrentLevel is not { CurrentState: LevelState.Playing }; i++) Runtime.RunFixedFrame();
+        if (manager is null) return "the main scene has no level manager";
         Level = manager.CurrentLevel;
         Template = manager.currentLevelPrefab;
         Name = Template?.Name ?? "?";
@@ -125,6 +136,8 @@ internal sealed class VerificationRun : IDisposable
         Progress = Level.SceneObject.GetComponent<ProgressController>();
         if (Controller is null || Progress is null) return "the level root has no LevelController or ProgressController";
         if (Progress.starsProgresses.Count < 3) return "the level's ProgressController has fewer than three star counts";
+        Blocks.Clear();
+        Cups.Clear();
         foreach (var b in Level.SceneObject.GetComponentsInChildren<Block>(true))
             if (!b.isStatic && b.SceneObject.Layer == 6) Blocks.Add(b);
         Cups.AddRange(Level.SceneObject.GetComponentsInChildren<ConditionPlace>(true));
@@ -306,8 +319,7 @@ internal sealed class VerificationRun : IDisposable
             var local = Vector3.Transform(p, inv) - box.center;
             var half = box.size * 0.5f;
             var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
-            // A hair inside the sphere, so that a ball merely grazing the volume is not taken for one lying in it.
-            if (outside.Length() < r * 0.9f) return true;
+            if (outside.Length() < r) return true;
         }
         return false;
     }
@@ -340,8 +352,20 @@ internal sealed class VerificationRun : IDisposable
     public RunOutcome Outcome(string result, string? failure)
     {
         failure ??= LoggedError() is { } error ? $"an error was logged: {error}" : null;
-        return new RunOutcome(result, StarsReached, Accepted, Missed, BallsInCups(), Frames, failure, Script);
+        int inCups = BallsInCups();
+        string? detail = null;
+        if (result == RunOutcome.Stuck) detail = "balls out of play at " + Describe(Unresolved());
+        else if (inCups != Accepted)
+        {
+            var counted = Progress?.AcceptedBalls.Where(b => b != null && !InCup(b)).Select(b => b.Transform.Position).ToList() ?? new();
+            var uncounted = Balls.Where(b => b != null && InCup(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false)).Select(b => b.Transform.Position).ToList();
+            detail = $"counted but not in a cup: {Describe(counted)}; in a cup but not counted: {Describe(uncounted)}";
+        }
+        return new RunOutcome(result, StarsReached, Accepted, Missed, inCups, Frames, failure, Script, detail);
     }
+
+    private static string Describe(List<Vector3> points) =>
+        points.Count == 0 ? "none" : string.Join(" ", points.Select(p => string.Format(CultureInfo.InvariantCulture, "({0:0.00}, {1:0.00})", p.X, p.Y)));
 
     /// <summary>The outcome of a run that has settled: its result, or "none" when the level has not ended.</summary>
     public string ResultNow() => Level?.CurrentState switch
