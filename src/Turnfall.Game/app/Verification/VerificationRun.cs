@@ -359,7 +359,8 @@ internal sealed class VerificationRun : IDisposable
         {
             var counted = Progress?.AcceptedBalls.Where(b => b != null && !InCup(b)).Select(b => b.Transform.Position).ToList() ?? new();
             var uncounted = Balls.Where(b => b != null && InCup(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false)).Select(b => b.Transform.Position).ToList();
-            detail = $"counted but not in a cup: {Describe(counted)}; in a cup but not counted: {Describe(uncounted)}";
+            int twice = Accepted - (Progress?.AcceptedBalls.Distinct().Count() ?? 0);
+            detail = $"counted but not in a cup: {Describe(counted)}; in a cup but not counted: {Describe(uncounted)}; counted twice: {twice}";
         }
         return new RunOutcome(result, StarsReached, Accepted, Missed, inCups, Frames, failure, Script, detail);
     }
