@@ -11,6 +11,7 @@ namespace Turnfall.Engine.Physics;
 /// <para>Sleeping bodies are not narrow-phased, and a body that wakes is found again one step late; a pair is
 /// therefore kept while neither side is awake and for one step after either side slept or was rebuilt. Without
 /// that grace a ball sleeping in a cup would leave and re-enter when it wakes.</para>
+/// <para>A new entry needs an overlap of <see cref="EnterDepth"/>; leaving needs no overlap at all.</para>
 /// </summary>
 internal sealed class TriggerTracker : INarrowPhaseFilter
 {
@@ -46,14 +47,20 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         bool triggerB = colliderB is { AppliedTrigger: true };
         if (!triggerA && !triggerB)
             return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
-        if (triggerA && colliderB is not null) Record(colliderA!, bodyB, colliderB);
-        if (triggerB && colliderA is not null) Record(colliderB!, bodyA, colliderA);
+        if (triggerA && colliderB is not null) Record(colliderA!, bodyB, colliderB, penetration);
+        if (triggerB && colliderA is not null) Record(colliderB!, bodyA, colliderA, penetration);
         return false;
     }
 
-    private void Record(Collider trigger, PhysicsBody other, Collider otherCollider)
+    /// <summary>How deep a body must reach into a trigger before it counts as entering, metres. A body already
+    /// inside stays inside while it overlaps at all, so one resting or rocking at the edge of a volume enters
+    /// once instead of at every millimetre it crosses.</summary>
+    public const float EnterDepth = 0.04f;
+
+    private void Record(Collider trigger, PhysicsBody other, Collider otherCollider, float penetration)
     {
         long key = ((long)trigger.Id << 32) | (uint)other.Id;
+        if (!_previous.ContainsKey(key) && !(penetration >= EnterDepth)) return;
         _current.TryAdd(key, new Pair(trigger, other, otherCollider));
     }
 
