@@ -51,10 +51,14 @@ public sealed class LevelManager : Singleton<LevelManager>
         GUIManager.ShowScreen(ScreenType.GameScreen, OnGameScreenShowStart, null);
     }
 
-    /// <summary>Plays the current template again as the next attempt.</summary>
+    /// <summary>Plays the current template again as the next attempt. Ignored once the level is won: from then on
+    /// only its win screen leads on.</summary>
     public void RestartLevel()
     {
         if (currentLevelPrefab is null) return;
+        // A won level has already advanced the stored number and waits for its win screen; restarting now would
+        // replay it under the next number and palette and the win screen would cut into it.
+        if (CurrentLevel != null && CurrentLevel.CurrentState == LevelState.Win) return;
         Attempts++;
         BaseLevel.SendLevelEvent("LevelRestart");
         CurrentLevel = SpawnLevel(currentLevelPrefab);
