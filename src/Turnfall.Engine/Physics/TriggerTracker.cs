@@ -11,7 +11,8 @@ namespace Turnfall.Engine.Physics;
 /// <para>Sleeping bodies are not narrow-phased, and a body that wakes is found again one step late; a pair is
 /// therefore kept while neither side is awake and for one step after either side slept or was rebuilt. Without
 /// that grace a ball sleeping in a cup would leave and re-enter when it wakes.</para>
-/// <para>A new entry needs an overlap of <see cref="EnterDepth"/>; leaving needs no overlap at all.</para>
+/// <para>A new entry needs an overlap of <see cref="EnterDepth"/> (or a predicted contact of a fast body); leaving
+/// needs no overlap at all.</para>
 /// </summary>
 internal sealed class TriggerTracker : INarrowPhaseFilter
 {
@@ -60,7 +61,9 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     private void Record(Collider trigger, PhysicsBody other, Collider otherCollider, float penetration)
     {
         long key = ((long)trigger.Id << 32) | (uint)other.Id;
-        if (!_previous.ContainsKey(key) && !(penetration >= EnterDepth)) return;
+        // A predicted contact (negative depth) comes from a body fast enough for continuous collision: it is
+        // passing through, not rocking at the edge, and a thin volume would otherwise be skipped.
+        if (!_previous.ContainsKey(key) && penetration >= 0 && penetration < EnterDepth) return;
         _current.TryAdd(key, new Pair(trigger, other, otherCollider));
     }
 

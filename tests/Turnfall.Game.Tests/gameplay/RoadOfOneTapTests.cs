@@ -58,6 +58,6 @@ public sealed class RoadOfOneTapTests
         cup.OnAcceptBall += b => caught |= ReferenceEquals(b, ball);
         game.RunUntil(() => caught, 240, "the ball to fall into the left cup");
         var offBlock = left.Transform.InverseTransformPoint(ball.Transform.Position);
-        Assert.True(Vector3.Distance(before, offBlock) > 1f, "the ball left the block");
+        Assert.True(Vector3.Distance(before, offBlock) > 0.5f, "the ball left the block");
     }
 }

@@ -109,15 +109,36 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void Restart_during_the_win_delay_keeps_the_advanced_number_and_the_win_screen_still_comes()
+    public void Restart_during_the_win_delay_does_nothing_and_the_win_screen_comes_for_the_won_level()
     {
         using var game = TestGame.Start();
         var screen = game.RunUntilShown<GameScreen>();
-        game.Levels.CurrentLevel!.WinLevel();
+        var won = game.Levels.CurrentLevel!;
+        won.WinLevel();
         game.Click(screen.restartButton!);
+        game.Levels.RestartLevel();
+
+        Assert.Same(won, game.Levels.CurrentLevel);
+        Assert.Equal(1, game.Levels.Attempts);
         Assert.Equal(1, game.Stats.CurrentLevelNumber);
+        Assert.DoesNotContain("LevelRestart", game.EventNames);
         game.RunUntilShown<WinScreen>(200);
-        Assert.Equal(LevelState.Playing, game.Levels.CurrentLevel!.CurrentState);
+        Assert.Same(won, game.Levels.CurrentLevel);
+        Assert.Equal(LevelState.Win, won.CurrentState);
+    }
+
+    [Fact]
+    public void Restart_after_a_loss_still_replays_the_level()
+    {
+        using var game = TestGame.Start();
+        game.RunUntilShown<GameScreen>();
+        var lost = game.Levels.CurrentLevel!;
+        lost.LoseLevel();
+        game.Levels.RestartLevel();
+
+        Assert.NotSame(lost, game.Levels.CurrentLevel);
+        Assert.Equal(2, game.Levels.Attempts);
+        Assert.Contains("LevelRestart", game.EventNames);
     }
 
     [Fact]
