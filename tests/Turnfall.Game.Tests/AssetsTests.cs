@@ -1,8 +1,10 @@
 using Turnfall.Engine.Animation;
 using Turnfall.Engine.Logging;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.UI;
 using Turnfall.Game.App;
 using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
@@ -12,7 +14,6 @@ using Turnfall.Sdk.Logging;
 namespace Turnfall.Game.Tests;
 
 /// <summary>Every file under <c>assets/</c> loads and checks out by its kind; a file of an unknown kind fails.</summary>
-[Collection("game")]
 public sealed class AssetsTests
 {
     /// <summary>Settings records by file name; a new record file must be added here.</summary>
@@ -39,7 +40,7 @@ public sealed class AssetsTests
     [Fact]
     public void Every_file_is_of_a_known_kind()
     {
-        string[] kinds = ["templates/*.json", "settings/*.json", "materials/*.json", "curves/*.json", "clips/*.json", "fonts/*.ttf", "fonts/OFL.txt"];
+        string[] kinds = ["templates/*.json", "settings/*.json", "materials/*.json", "physics/*.json", "sprites/*.json", "curves/*.json", "clips/*.json", "fonts/*.ttf", "fonts/OFL.txt"];
         var unknown = Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(f => !kinds.Any(k => Matches(f, k)))
@@ -121,6 +122,8 @@ public sealed class AssetsTests
     {
         foreach (var file in Files("materials", "*.json"))
             MaterialLoader.Parse(File.ReadAllText(file), NameIn("materials", file), file);
+        foreach (var file in Files("physics", "*.json")) PhysicsMaterialLoader.Parse(File.ReadAllText(file), file);
+        foreach (var file in Files("sprites", "*.json")) SpriteLoader.Parse(File.ReadAllText(file), NameIn("sprites", file), file);
         var paths = new AssetPaths(Root);
         foreach (var file in Files("curves", "*.json")) Assert.NotEmpty(AnimationAssets.LoadCurve(paths, NameIn("curves", file)).Keys);
         foreach (var file in Files("clips", "*.json")) Assert.True(AnimationAssets.LoadClip(paths, NameIn("clips", file)).Length > 0, file);

@@ -11,8 +11,9 @@ using Turnfall.Sdk.Analytics;
 
 namespace Turnfall.Game.Tests;
 
-/// <summary>A whole game on the headless runtime (fixed 1/60 s frames) with its log kept in memory. Game tests
-/// share static state (single instances, class-level events), so they run one at a time.</summary>
+/// <summary>A whole game on the headless runtime (fixed 1/60 s frames) with its log kept in memory. Each game keeps
+/// its own state (single instances, class-level events, progress) and is entered on the test's thread from its
+/// start to its disposal, so game tests run in parallel.</summary>
 internal sealed class TestGame : IDisposable
 {
     private string? _ownedAssets;
@@ -81,14 +82,20 @@ internal sealed class TestGame : IDisposable
     /// <summary>Names of the analytics events so far, in order.</summary>
     public List<string> EventNames => Events.Select(e => e.Name).ToList();
 
-    public ScreenManager Screens => GUIManager.Instance!.ScreenManager!;
+    public ScreenManager Screens => Within(() => GUIManager.Instance!.ScreenManager!);
 
     /// <summary>The current screen (null before the first one).</summary>
     public Screen? Screen => Screens.ActualScreen.Value;
 
-    public LevelManager Levels => LevelManager.Instance!;
+    public LevelManager Levels => Within(() => LevelManager.Instance!);
 
-    public StatisticsManager Stats => StatisticsManager.Instance!;
+    public StatisticsManager Stats => Within(() => StatisticsManager.Instance!);
+
+    /// <summary>Reads <paramref name="read"/> in this game, whichever game is current on the thread.</summary>
+    public T Within<T>(Func<T> read)
+    {
+        using (Game.Enter()) return read();
+    }
 
     public Template Template(string name) => Game.Templates.Load(name);
 
@@ -146,9 +153,4 @@ internal sealed class TestGame : IDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
-}
-
-[CollectionDefinition("game", DisableParallelization = true)]
-public sealed class GameCollection
-{
 }

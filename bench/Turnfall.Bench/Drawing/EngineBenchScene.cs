@@ -1,6 +1,7 @@
 using System.Numerics;
 using Turnfall.Engine;
 using Turnfall.Engine.Rendering;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.UI;
 
@@ -46,24 +47,25 @@ public static class EngineBenchScene
     /// <summary>The interface the bare loop draws too, in the same places (design units, y up here).</summary>
     public static void BuildInterface(GameRuntime runtime)
     {
-        if (!runtime.Assets.TryGet<Sprite>(UiSprites.Pill, out _)) UiSprites.RegisterAll(runtime.Assets);
+        runtime.CanvasSize = new Vector2(1080, 1920);
+        if (!runtime.Assets.TryGet<Sprite>("ui/pill", out _)) SpriteLoader.RegisterAll(runtime.Assets, AssetPaths.Find().Root, runtime.Log);
         runtime.CreateObject("EventSystem").AddComponent<EventSystem>();
         var canvas = runtime.CreateObject("Canvas", rect: true);
         canvas.RectTransform!.Stretch();
         canvas.AddComponent<Canvas>();
         // Rects given top-left in a y-down design space, as the bare loop draws them.
-        Image(runtime, canvas, UiSprites.Panel, 40, 40, 1000, 180, new Color(1, 1, 1, 0.82f));
-        Image(runtime, canvas, UiSprites.Bar, 90, 150, 900, 40, new Color(0.78f, 0.8f, 0.84f));
-        var fill = Image(runtime, canvas, UiSprites.Bar, 90, 150, 900, 40, new Color(0.35f, 0.78f, 0.43f));
+        Image(runtime, canvas, "ui/panel", 40, 40, 1000, 180, new Color(1, 1, 1, 0.82f));
+        Image(runtime, canvas, "ui/bar", 90, 150, 900, 40, new Color(0.78f, 0.8f, 0.84f));
+        var fill = Image(runtime, canvas, "ui/bar", 90, 150, 900, 40, new Color(0.35f, 0.78f, 0.43f));
         fill.imageType = ImageType.Filled;
         fill.fillAmount = 0.62f;
         for (int s = 0; s < 3; s++)
-            Image(runtime, canvas, s < 2 ? UiSprites.Star : UiSprites.StarOutline, 316 + s * 180, 126, 88, 88, s < 2 ? new Color(1, 0.78f, 0.16f) : new Color(0.7f, 0.7f, 0.75f));
+            Image(runtime, canvas, s < 2 ? "ui/star" : "ui/star_outline", 316 + s * 180, 126, 88, 88, s < 2 ? new Color(1, 0.78f, 0.16f) : new Color(0.7f, 0.7f, 0.75f));
         Label(runtime, canvas, "Level 12", 90, 62, 400, 64, 64, new Color(0.24f, 0.24f, 0.31f));
-        Image(runtime, canvas, UiSprites.Pill, 760, 250, 280, 100, new Color(1, 1, 1, 0.86f));
-        Image(runtime, canvas, UiSprites.Coin, 776, 266, 68, 68, Color.White);
+        Image(runtime, canvas, "ui/pill", 760, 250, 280, 100, new Color(1, 1, 1, 0.86f));
+        Image(runtime, canvas, "ui/coin", 776, 266, 68, 68, Color.White);
         Label(runtime, canvas, "1250", 860, 275, 160, 50, 50, new Color(0.24f, 0.24f, 0.31f));
-        Image(runtime, canvas, UiSprites.Pill, 260, 1600, 560, 180, new Color(0.31f, 0.75f, 0.39f));
+        Image(runtime, canvas, "ui/pill", 260, 1600, 560, 180, new Color(0.31f, 0.75f, 0.39f));
         Label(runtime, canvas, "Turn!", 260, 1640, 560, 100, 80, Color.White);
         Label(runtime, canvas, "Tap a block to turn it", 140, 1810, 800, 60, 44, new Color(0.31f, 0.31f, 0.39f));
     }

@@ -182,7 +182,7 @@ public static class FrameLoopBenchmark
     {
         public float phase;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             phase += Clock.DeltaTime;
             Transform.LocalPosition = new Vector3(0, MathF.Sin(phase) * 0.01f, 0);

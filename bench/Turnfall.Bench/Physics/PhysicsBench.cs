@@ -19,8 +19,9 @@ namespace Turnfall.Bench.Physics;
 /// the whole frame is paid for) and, interleaved frame by frame, through a raw Jitter2 world built with the same
 /// bodies and settings (deterministic solver, same damping, sleep values, friction, masses and creation order),
 /// so both simulate the same motion. Reports mean and 99th-percentile step times of both, their ratios, and the
-/// bytes allocated per frame while rolling and at rest, plus bytes per ray cast. <c>--json</c> prints one JSON
-/// object.
+/// bytes allocated per frame while rolling and at rest, plus bytes per ray cast and the per-frame bytes of a
+/// scene that churns bodies as play does (<see cref="PhysicsPlay"/>), split into the layer's, Jitter2's and the
+/// callbacks'. Uses the engine's public API only. <c>--json</c> prints one JSON object.
 /// </summary>
 public static class PhysicsBench
 {
@@ -52,14 +53,21 @@ public static class PhysicsBench
         Measure(50, 300);
         var results = new[] { Measure(50, frames), Measure(300, frames) };
         double bytesPerRay = MeasureRays();
-        if (a.Flag("--json")) Console.WriteLine(ToJson(results, bytesPerRay, frames));
+        var play = PhysicsPlay.Measure();
+        if (a.Flag("--json")) Console.WriteLine(ToJson(results, bytesPerRay, play, frames));
         else
         {
             foreach (var r in results) Console.WriteLine(r.ToText());
             Console.WriteLine($"ray casts: {bytesPerRay:F1} B per ray");
+            Console.WriteLine(play.ToText());
         }
         return 0;
     }
+
+    // The raw world is built from System.Numerics values like the layer's; these are the bench's only conversions.
+    private static JVector J(this Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     private static (Vector3 Position, Vector3 Velocity) BallStart(int i)
     {
@@ -109,9 +117,9 @@ public static class PhysicsBench
         foreach (var s in Statics)
         {
             var b = world.CreateRigidBody();
-            b.Orientation = RotZ(s.AngleZ).ToJ();
-            b.Position = s.Position.ToJ();
-            b.AddShapes([new BoxShape(s.Size.ToJ())], MassInertiaUpdateMode.Preserve);
+            b.Orientation = RotZ(s.AngleZ).J();
+            b.Position = s.Position.J();
+            b.AddShapes([new BoxShape(s.Size.J())], MassInertiaUpdateMode.Preserve);
             Configure(b, material);
             b.MotionType = MotionType.Static;
         }
@@ -121,7 +129,7 @@ public static class PhysicsBench
             var (p, v) = BallStart(i);
             var b = world.CreateRigidBody();
             b.Orientation = JQuaternion.Identity;
-            b.Position = p.ToJ();
+            b.Position = p.J();
             var sphere = new SphereShape(Radius);
             b.AddShapes([sphere], MassInertiaUpdateMode.Preserve);
             Configure(b, material);
@@ -129,7 +137,7 @@ public static class PhysicsBench
             sphere.CalculateMassInertia(out var inertia, out _, out float unitMass);
             b.SetMassInertia(JSymmetricMatrix.Multiply(inertia, 1f / unitMass), 1f);
             b.Damping = (linear: PhysicsWorld.DampingPerStep(0.12f), angular: PhysicsWorld.DampingPerStep(0.3f));
-            b.Velocity = v.ToJ();
+            b.Velocity = v.J();
             bodies.Add(b);
         }
         return world;
@@ -150,18 +158,20 @@ public static class PhysicsBench
         var layerMs = new double[frames];
         var rawMs = new double[frames];
         int rollEnd = frames / 2, restStart = frames * 3 / 4;
-        long layerRollBytes = 0, rawRollBytes = 0, layerRestBytes = 0, rawRestBytes = 0;
+        long layerRollBytes = 0, rawRollBytes = 0, layerRestBytes = 0, rawRestBytes = 0, ownRollBytes = 0, ownRestBytes = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         double tickMs = 1000.0 / Stopwatch.Frequency;
         for (int f = 0; f < frames; f++)
         {
+            var physicsBefore = rt.Physics.Allocations;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.RunFixedFrame();
             long t1 = Stopwatch.GetTimestamp();
             long mid = GC.GetAllocatedBytesForCurrentThread();
+            long own = rt.Physics.Allocations.Since(physicsBefore).LayerBytes;
             raw.Step(Dt, multiThread: false);
             long t2 = Stopwatch.GetTimestamp();
             long after = GC.GetAllocatedBytesForCurrentThread();
@@ -172,11 +182,13 @@ public static class PhysicsBench
             {
                 layerRollBytes += mid - before;
                 rawRollBytes += after - mid;
+                ownRollBytes += own;
             }
             if (f >= restStart)
             {
                 layerRestBytes += mid - before;
                 rawRestBytes += after - mid;
+                ownRestBytes += own;
             }
         }
         bool same = true;
@@ -196,7 +208,8 @@ public static class PhysicsBench
             Mean(layerMs), P99(layerMs), Mean(rawMs), P99(rawMs),
             Mean(rolling), Mean(rawRolling), Mean(resting), Mean(rawResting),
             layerRollBytes / (double)(rollEnd - 60), rawRollBytes / (double)(rollEnd - 60), layerRestBytes / (double)(frames - restStart),
-            rawRestBytes / (double)(frames - restStart), same, asleep);
+            rawRestBytes / (double)(frames - restStart), ownRollBytes / (double)(rollEnd - 60),
+            ownRestBytes / (double)(frames - restStart), same, asleep);
     }
 
     private static double MeasureRays()
@@ -235,7 +248,7 @@ public static class PhysicsBench
         double LayerMeanMs, double LayerP99Ms, double RawMeanMs, double RawP99Ms,
         double LayerRollingMeanMs, double RawRollingMeanMs, double LayerRestingMeanMs, double RawRestingMeanMs,
         double BytesPerFrameRolling, double RawBytesPerFrameRolling, double BytesPerFrameAtRest, double RawBytesPerFrameAtRest,
-        bool SamePoses, int AsleepAtEnd)
+        double OwnBytesPerFrameRolling, double OwnBytesPerFrameAtRest, bool SamePoses, int AsleepAtEnd)
     {
         public double RatioMean => LayerMeanMs / RawMeanMs;
 
@@ -245,7 +258,7 @@ public static class PhysicsBench
         public double LayerExtraBytesPerFrameAtRest => BytesPerFrameAtRest - RawBytesPerFrameAtRest;
 
         public string ToText() => string.Create(CultureInfo.InvariantCulture,
-            $"{Balls} balls, {Frames} frames: layer mean {LayerMeanMs:F3} ms p99 {LayerP99Ms:F3} ms | raw mean {RawMeanMs:F3} ms p99 {RawP99Ms:F3} ms | ratio mean {RatioMean:F2} p99 {RatioP99:F2} | rolling {LayerRollingMeanMs:F3}/{RawRollingMeanMs:F3} ms, resting {LayerRestingMeanMs:F3}/{RawRestingMeanMs:F3} ms | alloc rolling {BytesPerFrameRolling:F1} B/frame (raw {RawBytesPerFrameRolling:F1}), at rest {BytesPerFrameAtRest:F1} B/frame (raw {RawBytesPerFrameAtRest:F1}) | same poses {SamePoses}, asleep {AsleepAtEnd}/{Balls}");
+            $"{Balls} balls, {Frames} frames: layer mean {LayerMeanMs:F3} ms p99 {LayerP99Ms:F3} ms | raw mean {RawMeanMs:F3} ms p99 {RawP99Ms:F3} ms | ratio mean {RatioMean:F2} p99 {RatioP99:F2} | rolling {LayerRollingMeanMs:F3}/{RawRollingMeanMs:F3} ms, resting {LayerRestingMeanMs:F3}/{RawRestingMeanMs:F3} ms | alloc rolling {BytesPerFrameRolling:F1} B/frame (physics layer's own {OwnBytesPerFrameRolling:F1}; raw {RawBytesPerFrameRolling:F1}), at rest {BytesPerFrameAtRest:F1} B/frame (own {OwnBytesPerFrameAtRest:F1}; raw {RawBytesPerFrameAtRest:F1}) | same poses {SamePoses}, asleep {AsleepAtEnd}/{Balls}");
 
         public void WriteJson(StringBuilder sb)
         {
@@ -256,11 +269,12 @@ public static class PhysicsBench
             sb.Append(ci, $"\"layerRollingMeanMs\":{LayerRollingMeanMs:F4},\"rawRollingMeanMs\":{RawRollingMeanMs:F4},");
             sb.Append(ci, $"\"layerRestingMeanMs\":{LayerRestingMeanMs:F4},\"rawRestingMeanMs\":{RawRestingMeanMs:F4},");
             sb.Append(ci, $"\"bytesPerFrameRolling\":{BytesPerFrameRolling:F1},\"rawBytesPerFrameRolling\":{RawBytesPerFrameRolling:F1},\"bytesPerFrameAtRest\":{BytesPerFrameAtRest:F1},\"rawBytesPerFrameAtRest\":{RawBytesPerFrameAtRest:F1},\"layerExtraBytesPerFrameAtRest\":{LayerExtraBytesPerFrameAtRest:F1},");
+            sb.Append(ci, $"\"ownBytesPerFrameRolling\":{OwnBytesPerFrameRolling:F1},\"ownBytesPerFrameAtRest\":{OwnBytesPerFrameAtRest:F1},");
             sb.Append(ci, $"\"samePoses\":{(SamePoses ? "true" : "false")},\"asleepAtEnd\":{AsleepAtEnd}}}");
         }
     }
 
-    private static string ToJson(Result[] results, double bytesPerRay, int frames)
+    private static string ToJson(Result[] results, double bytesPerRay, PhysicsPlay.Result play, int frames)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"{{\"case\":\"physics\",\"frames\":{frames},\"scenes\":[");
@@ -269,7 +283,9 @@ public static class PhysicsBench
             if (i > 0) sb.Append(',');
             results[i].WriteJson(sb);
         }
-        sb.Append(CultureInfo.InvariantCulture, $"],\"bytesPerRay\":{(double.IsNaN(bytesPerRay) ? "null" : bytesPerRay.ToString("F2", CultureInfo.InvariantCulture))}}}");
+        sb.Append(CultureInfo.InvariantCulture, $"],\"bytesPerRay\":{(double.IsNaN(bytesPerRay) ? "null" : bytesPerRay.ToString("F2", CultureInfo.InvariantCulture))},\"play\":");
+        play.WriteJson(sb);
+        sb.Append('}');
         return sb.ToString();
     }
 }

@@ -35,6 +35,8 @@ public static class PhysicsHash
     public static string RunScene(float nudgeMetres, out string summary)
     {
         using var rt = new GameRuntime();
+        rt.Assets.Register("block", new PhysicsMaterial(0.3f, 0f));
+        rt.Assets.Register("ball", new PhysicsMaterial(0.3f, 0f));
         Box(rt, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 6), 0);
         var turning = Box(rt, "Turning", new Vector3(0, 3, 0), new Vector3(3, 0.4f, 1), 0);
         var turner = turning.AddComponent<ScriptedTurn>();
@@ -129,7 +131,7 @@ public static class PhysicsHash
             _duration = duration;
         }
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (double.IsNaN(_startTime)) return;
             float s = Math.Clamp((float)((Clock.Time - _startTime) / _duration), 0f, 1f);

@@ -150,7 +150,7 @@ public static class DesktopCommandLine
         };
         var bot = new Option<string>("--bot") { Description = "Play N random-tap games per level; reports botStuck, botThreeStarRate and countMismatches.", HelpName = "N" };
         var seed = new Option<string>("--seed") { Description = "Seed of the random waits, tap points and bot games (default 1).", HelpName = "S" };
-        var workers = new Option<string>("--workers") { Description = "Games played at once (default 1: the game keeps process-wide state).", HelpName = "N" };
+        var workers = new Option<string>("--workers") { Description = "Games played at once, one per thread (default: one per core).", HelpName = "N" };
         var level = new Option<string>("--level") { Description = "Verify only this catalogue level (from 1).", HelpName = "N" };
         var script = new Option<string>("--script")
         {
@@ -178,7 +178,7 @@ public static class DesktopCommandLine
             {
                 Trials = Count(trials, 0),
                 BotGames = Count(bot, 0),
-                Workers = Math.Max(1, Count(workers, 1)),
+                Workers = Math.Max(1, Count(workers, Environment.ProcessorCount)),
                 OnlyLevel = only,
             };
             if (result.GetValue(script) is { } scriptText)

@@ -57,7 +57,7 @@ public sealed class ShowcaseController : Component
         for (int i = 0; i < stars.Length; i++)
         {
             bool reached = progress >= (i + 1) / 3f - 0.001f;
-            stars[i].sprite = Runtime.Assets.Get<Sprite>(reached ? UiSprites.Star : UiSprites.StarOutline);
+            stars[i].sprite = Runtime.Assets.TryGet<Sprite>(reached ? ShowcaseSprites.Star : ShowcaseSprites.StarOutline, out var star) ? star : null;
             stars[i].color = reached ? Color.FromHex("#FFC83C") : Color.FromHex("#B4B4BE");
         }
         if (clicksText is not null && Clicks > 0) clicksText.text = Clicks == 1 ? "1 click" : $"{Clicks} clicks";

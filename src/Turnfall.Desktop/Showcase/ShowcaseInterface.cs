@@ -13,8 +13,10 @@ public static class ShowcaseInterface
 {
     public static void Build(GameRuntime runtime, ShowcaseController controller)
     {
-        if (!runtime.Assets.TryGet<Sprite>(UiSprites.Pill, out _)) UiSprites.RegisterAll(runtime.Assets);
-        Sprite S(string name) => runtime.Assets.Get<Sprite>(name);
+        runtime.CanvasSize = new Vector2(1080, 1920);
+        if (!runtime.Assets.TryGet<Sprite>(ShowcaseSprites.Pill, out _) && runtime.Assets.Paths is { } paths)
+            SpriteLoader.RegisterAll(runtime.Assets, paths.Root, runtime.Log);
+        Sprite? S(string name) => runtime.Assets.TryGet<Sprite>(name, out var sprite) ? sprite : null;
 
         runtime.CreateObject("EventSystem").AddComponent<EventSystem>();
         var canvas = runtime.CreateObject("Canvas", rect: true);
@@ -23,7 +25,7 @@ public static class ShowcaseInterface
 
         var panel = Rect(runtime, "Top Panel", canvas, new Vector2(0.5f, 1), new Vector2(0, -175), new Vector2(980, 250));
         var panelImage = panel.SceneObject.AddComponent<Image>();
-        panelImage.sprite = S(UiSprites.Panel);
+        panelImage.sprite = S(ShowcaseSprites.Panel);
         panelImage.color = new Color(1, 1, 1, 0.88f);
 
         var title = Rect(runtime, "Title", panel.SceneObject, new Vector2(0, 1), new Vector2(300, -55), new Vector2(520, 80));
@@ -35,10 +37,10 @@ public static class ShowcaseInterface
 
         var barBack = Rect(runtime, "Progress Bar", panel.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(840, 56));
         var back = barBack.SceneObject.AddComponent<Image>();
-        back.sprite = S(UiSprites.Bar);
+        back.sprite = S(ShowcaseSprites.Bar);
         back.color = Color.FromHex("#C8CDD7");
         var fill = Rect(runtime, "Fill", barBack.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 56)).SceneObject.AddComponent<Image>();
-        fill.sprite = S(UiSprites.Bar);
+        fill.sprite = S(ShowcaseSprites.Bar);
         fill.imageType = ImageType.Filled;
         fill.fillAmount = ShowcaseController.ProgressAt(0);
         fill.color = Color.FromHex("#5AC86E");
@@ -56,10 +58,10 @@ public static class ShowcaseInterface
 
         var coins = Rect(runtime, "Coins", panel.SceneObject, new Vector2(1, 1), new Vector2(-160, -55), new Vector2(240, 84));
         var coinsBack = coins.SceneObject.AddComponent<Image>();
-        coinsBack.sprite = S(UiSprites.Pill);
+        coinsBack.sprite = S(ShowcaseSprites.Pill);
         coinsBack.color = Color.FromHex("#F4F1EA");
         var coin = Rect(runtime, "Coin", coins.SceneObject, new Vector2(0, 0.5f), new Vector2(45, 0), new Vector2(64, 64)).SceneObject.AddComponent<Image>();
-        coin.sprite = S(UiSprites.Coin);
+        coin.sprite = S(ShowcaseSprites.Coin);
         var coinText = Rect(runtime, "Amount", coins.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(150, 70)).SceneObject.AddComponent<Text>();
         coinText.text = "250";
         coinText.fontSize = 48;
@@ -67,7 +69,7 @@ public static class ShowcaseInterface
 
         var button = Rect(runtime, ShowcaseLayout.ButtonName, canvas, new Vector2(0.5f, 0), new Vector2(0, ShowcaseLayout.ButtonCentre.Y), ShowcaseLayout.ButtonSize);
         var buttonImage = button.SceneObject.AddComponent<Image>();
-        buttonImage.sprite = S(UiSprites.Pill);
+        buttonImage.sprite = S(ShowcaseSprites.Pill);
         buttonImage.color = ShowcaseLayout.ButtonColour;
         var buttonComponent = button.SceneObject.AddComponent<Button>();
         buttonComponent.targetGraphic = buttonImage;

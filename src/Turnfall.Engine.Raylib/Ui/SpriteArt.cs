@@ -4,7 +4,8 @@ using Turnfall.Engine.UI;
 namespace Turnfall.Engine.Raylib.Ui;
 
 /// <summary>
-/// Paints the built-in interface sprites (<see cref="UiSprites"/>). Art is laid out in the sprite's native units
+/// Paints the interface sprites the game's data names (<c>assets/sprites</c>, see <see cref="SpriteLoader"/>), by
+/// name; a sprite without art here is drawn as a plain rectangle. Art is laid out in the sprite's native units
 /// with y down. Shapes meant to be tinted by the image colour are white or grey; stars, the coin and the angry
 /// face carry their own colours.
 /// </summary>
@@ -19,6 +20,9 @@ internal static class SpriteArt
     private static readonly Color GoldLight = Color.FromHex("#FFE28A");
     private static readonly Color Ink = Color.FromHex("#2D3142");
     private static readonly Color Lip = new(0.78f, 0.8f, 0.85f);
+
+    /// <summary>The plain white square drawn under images without a sprite (painted whether or not the data lists it).</summary>
+    public static readonly Sprite PlainWhite = new("ui/white", new Vector2(32, 32));
 
     /// <summary>Whether there is art for <paramref name="name"/>.</summary>
     public static bool Has(string name) => Painter(name) is not null;
@@ -39,19 +43,19 @@ internal static class SpriteArt
 
     private static Func<ArtCanvas, Vector2, Color>? Painter(string name) => name switch
     {
-        UiSprites.Panel => PaintPanel,
-        UiSprites.Pill => PaintPill,
-        UiSprites.Bar => PaintBar,
-        UiSprites.Star => PaintStar,
-        UiSprites.StarOutline => PaintStarOutline,
-        UiSprites.Coin => PaintCoin,
-        UiSprites.Finger => PaintFinger,
-        UiSprites.Restart => PaintRestart,
-        UiSprites.Check => PaintCheck,
-        UiSprites.Cross => PaintCross,
-        UiSprites.Angry => PaintAngry,
-        UiSprites.White => PaintWhite,
-        UiSprites.Circle => PaintCircle,
+        "ui/panel" => PaintPanel,
+        "ui/pill" => PaintPill,
+        "ui/bar" => PaintBar,
+        "ui/star" => PaintStar,
+        "ui/star_outline" => PaintStarOutline,
+        "ui/coin" => PaintCoin,
+        "ui/finger" => PaintFinger,
+        "ui/restart" => PaintRestart,
+        "ui/check" => PaintCheck,
+        "ui/cross" => PaintCross,
+        "ui/angry" => PaintAngry,
+        "ui/white" => PaintWhite,
+        "ui/circle" => PaintCircle,
         _ => null,
     };
 

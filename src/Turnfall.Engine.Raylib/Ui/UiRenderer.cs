@@ -33,26 +33,28 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The text measurer with real font metrics (installed on each runtime drawn).</summary>
     public ITextMeasurer TextMeasurer => _measurer;
 
-    /// <summary>Called once after the window exists: paints the sprite textures and finds the fonts in
-    /// <c><paramref name="assetsRoot"/>/fonts</c>.</summary>
+    /// <summary>Called once after the window exists: paints the textures of the sprites in
+    /// <c><paramref name="assetsRoot"/>/sprites</c> and finds the fonts in <c><paramref name="assetsRoot"/>/fonts</c>.</summary>
     public void Load(string assetsRoot)
     {
         _fonts.SetDirectory(Path.Combine(assetsRoot, "fonts"));
+        // The game registers and reports the same files; a bad one is only skipped here.
+        var sprites = SpriteLoader.LoadAll(assetsRoot);
         // Painting is plain CPU work on separate buffers, so the sprites are painted in parallel; uploading
         // needs the window's GL context and stays on this thread.
-        var painted = new (byte[]? Texels, int W, int H, int Levels)[UiSprites.All.Count];
+        var painted = new (byte[]? Texels, int W, int H, int Levels)[sprites.Count];
         Parallel.For(0, painted.Length, i =>
         {
-            var texels = SpriteArt.Paint(UiSprites.All[i], out int w, out int h, out int levels);
+            var texels = SpriteArt.Paint(sprites[i], out int w, out int h, out int levels);
             painted[i] = (texels, w, h, levels);
         });
         for (int i = 0; i < painted.Length; i++)
         {
             var (texels, w, h, levels) = painted[i];
-            if (texels is null) _missingArt.Add(UiSprites.All[i].Name);
-            else _textures[UiSprites.All[i].Name] = Upload(texels, w, h, levels);
+            if (texels is null) _missingArt.Add(sprites[i].Name);
+            else _textures[sprites[i].Name] = Upload(texels, w, h, levels);
         }
-        _white = _textures[UiSprites.White];
+        _white = _textures.TryGetValue(SpriteArt.PlainWhite.Name, out var white) ? white : TextureFor(SpriteArt.PlainWhite)!.Value;
         _loaded = true;
     }
 

@@ -8,7 +8,7 @@ namespace Turnfall.Engine.Hosting;
 /// <summary>
 /// Runs a <see cref="GameRuntime"/> with no window: every frame is exactly 1/60 s
 /// (<see cref="GameRuntime.RunFixedFrame"/>), so runs repeat bit for bit. The stand-in window is exactly the
-/// canvas (1080 × 1920), so window pixels, canvas units and viewport points map onto each other without
+/// canvas (<see cref="GameRuntime.CanvasSize"/>), so window pixels, canvas units and viewport points map onto each other without
 /// rounding. Scripted input comes from C# (<see cref="Tap"/>, <see cref="Click"/>, ...) or a script file
 /// (<see cref="RunScript(string)"/>); each call runs the frames its command takes before it returns.
 /// </summary>
@@ -23,6 +23,10 @@ public sealed class HeadlessHost : IDisposable
         Runtime = runtime ?? new GameRuntime();
         Runtime.ViewAspect = Runtime.CanvasSize.X / Runtime.CanvasSize.Y;
     }
+
+    /// <summary>Hosts a new runtime made with <paramref name="options"/> (a canvas size, a log), owned by the host.</summary>
+    public HeadlessHost(RuntimeOptions options)
+        : this(new GameRuntime(options)) => _ownsRuntime = true;
 
     public GameRuntime Runtime { get; }
 

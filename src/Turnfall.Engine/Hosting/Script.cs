@@ -8,7 +8,7 @@ namespace Turnfall.Engine.Hosting;
 /// An input script: one command a line, blank lines and lines starting with <c>#</c> ignored.
 /// <code>
 /// wait N               run N frames (N ≥ 0)
-/// tap X Y              canvas units (1080 × 1920, origin bottom-left): down one frame, up the next
+/// tap X Y              canvas units (the runtime's canvas, origin bottom-left): down one frame, up the next
 /// tap-object NAME      tap where the named scene object appears through the main camera
 /// click NAME           tap the centre of the named interface object's rect
 /// key K                a key (A..Z, 0..9, F1..F12, Space, Enter, Escape, Tab, Left, ...) pressed for one frame

@@ -23,14 +23,20 @@ public abstract class Collider : Component
     /// them. It adds no mass to its body.</summary>
     public bool isTrigger;
 
-    /// <summary>Name of a <see cref="PhysicsMaterial"/> in the runtime's assets ("default", "ball", "block",
-    /// "cup" are always there).</summary>
+    /// <summary>Name of a <see cref="PhysicsMaterial"/> in the runtime's assets: "default" is always there, a game
+    /// registers its own (<see cref="PhysicsMaterialLoader"/>); a missing name falls back to "default" with one
+    /// warning.</summary>
     public string material = PhysicsMaterial.DefaultName;
 
     internal int Id;
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;
     internal RigidBodyShape? RawShape;
+
+    /// <summary>Shapes built for this collider before, kept while it is out of the world so that joining again
+    /// (an object activated, a body rebuilt) reuses them instead of allocating new ones.</summary>
+    internal RigidBodyShape? CachedRaw;
+    internal TransformedShape? CachedWrapper;
     internal bool AppliedTrigger;
     internal Vector3 AppliedCenter;
     internal string? AppliedMaterialName;
@@ -43,9 +49,9 @@ public abstract class Collider : Component
     /// <summary>True while the collider is part of the physics world.</summary>
     public bool IsInWorld => Body is not null;
 
-    protected internal sealed override void OnEnable() => Runtime.Physics.MarkDirty(SceneObject);
+    protected internal sealed override void OnEnable() => Runtime.Physics.ComponentToggled(SceneObject, enabled: true);
 
-    protected internal sealed override void OnDisable() => Runtime.Physics.MarkDirty(SceneObject);
+    protected internal sealed override void OnDisable() => Runtime.Physics.ComponentToggled(SceneObject, enabled: false);
 
     /// <summary>Builds the Jitter2 shape in the collider's own frame (centred, unrotated) for the object's scale.</summary>
     internal abstract RigidBodyShape CreateRawShape(Vector3 scale);

@@ -4,9 +4,8 @@ using Jitter2.LinearMath;
 namespace Turnfall.Engine.Physics;
 
 /// <summary>
-/// The only place that converts between Jitter2's math types and <c>System.Numerics</c>. Every other file (the
-/// physics layer, and the physics benchmark through internals access) goes through these helpers, so a change of
-/// either library's layout is fixed here once.
+/// The only place in the engine that converts between Jitter2's math types and <c>System.Numerics</c>. Every other
+/// file of the physics layer goes through these helpers, so a change of either library's layout is fixed here once.
 /// </summary>
 internal static class JitterConvert
 {

@@ -17,22 +17,65 @@ internal enum BodyKind
 /// One Jitter2 body and what the layer keeps about it: the owning object (the rigid body's object, or the
 /// object of a static collider), its colliders, the centre-of-mass offset, the transform version last synced, and
 /// the per-step drive and safety state. Survives shape rebuilds, so trigger pairs keyed by its id stay valid.
+/// Records are pooled: one that left the world is reset and reused, under a new id, for a body that joins later.
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(int id, SceneObject owner, JBody jitter)
+    private SceneObject? _owner;
+    private JBody? _jitter;
+
+    /// <summary>Takes the record into use for <paramref name="owner"/>'s new Jitter2 body, with every other field
+    /// at its starting value.</summary>
+    public void Attach(int id, SceneObject owner, JBody jitter)
     {
         Id = id;
-        Owner = owner;
-        Jitter = jitter;
+        _owner = owner;
+        _jitter = jitter;
         jitter.Tag = this;
+        Component = null;
+        Kind = BodyKind.Static;
+        Colliders.Clear();
+        Com = Vector3.Zero;
+        BuiltScale = Vector3.Zero;
+        SyncedVersion = -1;
+        InWorld = true;
+        HasTrigger = false;
+        MinHalfExtent = float.MaxValue;
+        StaticInWorld = false;
+        DrivenMoving = false;
+        HasDriveVelocity = false;
+        Carried = false;
+        GraceUntilStep = -1;
+        WakeRequests = 0;
+        CcdOn = false;
+        LastGoodPosition = Vector3.Zero;
+        LastGoodOrientation = Quaternion.Identity;
+        WrittenPosition = Vector3.Zero;
+        WrittenOrientation = default;
+        AppliedMass = float.NaN;
+        AppliedDrag = float.NaN;
+        AppliedAngularDrag = float.NaN;
+        AppliedGravity = false;
+        AppliedLocks = -1;
+        AppliedCcdField = false;
     }
 
-    public int Id { get; }
+    /// <summary>Lets go of the owner and the removed Jitter2 body so that neither is kept alive by the pool.</summary>
+    public void Release()
+    {
+        if (_jitter is not null) _jitter.Tag = null;
+        _owner = null;
+        _jitter = null;
+        Component = null;
+        Colliders.Clear();
+        InWorld = false;
+    }
 
-    public SceneObject Owner { get; }
+    public int Id { get; private set; }
 
-    public JBody Jitter { get; }
+    public SceneObject Owner => _owner!;
+
+    public JBody Jitter => _jitter!;
 
     public RigidBody? Component;
     public BodyKind Kind;

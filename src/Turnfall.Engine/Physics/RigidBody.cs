@@ -94,7 +94,7 @@ public sealed class RigidBody : Component
         lockRotationX = lockRotationY = lockRotationZ = false;
     }
 
-    protected internal override void OnEnable() => Runtime.Physics.MarkDirty(SceneObject);
+    protected internal override void OnEnable() => Runtime.Physics.ComponentToggled(SceneObject, enabled: true);
 
-    protected internal override void OnDisable() => Runtime.Physics.MarkDirty(SceneObject);
+    protected internal override void OnDisable() => Runtime.Physics.ComponentToggled(SceneObject, enabled: false);
 }

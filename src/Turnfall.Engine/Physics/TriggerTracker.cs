@@ -21,18 +21,25 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         public Collider Trigger { get; } = trigger;
         public PhysicsBody Other { get; } = other;
         public Collider OtherCollider { get; } = otherCollider;
+
+        /// <summary>The other body's owner when the pair was seen: the body record may be reused once it has
+        /// left the world, the owner stays.</summary>
+        public Scene.SceneObject OtherOwner { get; } = other.Owner;
     }
 
+    /// <summary>Trigger volumes each body may overlap at once before the pair tables have to grow.</summary>
+    private const int PairsPerBody = 4;
+
     private readonly INarrowPhaseFilter? _inner;
-    private readonly Dictionary<RigidBodyShape, Collider> _colliderByShape;
+    private readonly ColliderLookup _lookup;
     private Dictionary<long, Pair> _current = new();
     private Dictionary<long, Pair> _previous = new();
     private readonly List<long> _keys = new();
 
-    public TriggerTracker(INarrowPhaseFilter? inner, Dictionary<RigidBodyShape, Collider> colliderByShape)
+    public TriggerTracker(INarrowPhaseFilter? inner, ColliderLookup lookup)
     {
         _inner = inner;
-        _colliderByShape = colliderByShape;
+        _lookup = lookup;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
@@ -42,8 +49,8 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         var bodyB = shapeB.RigidBody?.Tag as PhysicsBody;
         if (bodyA is null || bodyB is null || (!bodyA.HasTrigger && !bodyB.HasTrigger))
             return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
-        _colliderByShape.TryGetValue(shapeA, out var colliderA);
-        _colliderByShape.TryGetValue(shapeB, out var colliderB);
+        _lookup.TryGet(shapeA, out var colliderA);
+        _lookup.TryGet(shapeB, out var colliderB);
         bool triggerA = colliderA is { AppliedTrigger: true };
         bool triggerB = colliderB is { AppliedTrigger: true };
         if (!triggerA && !triggerB)
@@ -111,4 +118,13 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     }
 
     public int PairCount => _previous.Count;
+
+    /// <summary>Sizes the pair tables for <paramref name="bodies"/> bodies.</summary>
+    public void Reserve(int bodies)
+    {
+        int pairs = bodies * PairsPerBody;
+        _current.EnsureCapacity(pairs);
+        _previous.EnsureCapacity(pairs);
+        _keys.EnsureCapacity(pairs);
+    }
 }

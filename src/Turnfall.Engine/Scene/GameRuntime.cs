@@ -33,11 +33,18 @@ namespace Turnfall.Engine.Scene;
 /// after this call returns.</item>
 /// </list>
 /// Everything runs on the calling thread. Engine code keeps no static time; tests own their runtime and clock.
+/// <para>One runtime is used by one thread at a time; runtimes on different threads share nothing but immutable or
+/// locked caches. While a runtime runs a frame, a hook or an entered scope, it is <see cref="Current"/> on that
+/// thread, so that code without a component to go through (a game's static entry points) finds its game.</para>
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
+    // Type → whether it overrides the per-frame hook; shared by every runtime on every thread, hence the lock.
     private static readonly Dictionary<Type, bool> UpdateOverrides = new();
     private static readonly object UpdateOverridesGate = new();
+
+    // The runtimes entered on this thread, innermost last (frames, hooks and explicit scopes push and pop).
+    [ThreadStatic] private static List<GameRuntime>? t_entered;
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Camera> _cameras = new();
@@ -50,12 +57,16 @@ public sealed class GameRuntime : IDisposable
     private bool _updateListHasHoles;
     private bool _inUpdateLoop;
     private bool _disposed;
+    private bool _ended;
     private TemplateLibrary? _templates;
+    private object? _attached;
 
     public GameRuntime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
         Log = Options.Log ?? new Log();
+        CanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
+        ViewAspect = CanvasSize.X / CanvasSize.Y;
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
         Physics = new PhysicsWorld(this);
@@ -94,14 +105,15 @@ public sealed class GameRuntime : IDisposable
 
     public TweenEngine Tweens { get; }
 
-    /// <summary>The interface design size in canvas units (portrait 1080 × 1920).</summary>
-    public Vector2 CanvasSize { get; set; } = new(1080, 1920);
+    /// <summary>The interface design size in canvas units, set by the game at start-up
+    /// (<see cref="RuntimeOptions.CanvasSize"/>).</summary>
+    public Vector2 CanvasSize { get; set; }
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window.</summary>
-    public float ViewAspect { get; set; } = 1080f / 1920f;
+    /// <summary>Aspect ratio (width / height) of the 3D view: the canvas's until the backend sets it from the window.</summary>
+    public float ViewAspect { get; set; }
 
     /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
     public Camera? MainCamera
@@ -122,6 +134,61 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Errors raised by hooks, callbacks and streams so far (each is also logged).</summary>
     public int ErrorCount { get; private set; }
+
+    /// <summary>
+    /// The runtime running a frame, a hook or an entered scope on the calling thread (the innermost one), or null.
+    /// A disposed runtime is never current.
+    /// </summary>
+    public static GameRuntime? Current
+    {
+        get
+        {
+            var entered = t_entered;
+            if (entered is null) return null;
+            for (int i = entered.Count - 1; i >= 0; i--)
+            {
+                var runtime = entered[i];
+                if (!runtime._ended) return runtime;
+                // Left behind by a scope that was disposed on another thread.
+                entered.RemoveAt(i);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The component whose hook or owned-stream callback is running on this runtime, or null between them
+    /// (names the owner of a stream that fails without its own error handler).</summary>
+    public Component? RunningComponent { get; internal set; }
+
+    /// <summary>Makes this runtime <see cref="Current"/> on the calling thread until the scope is disposed. Frames
+    /// and hooks enter by themselves; enter explicitly to call a game's static entry points between frames.</summary>
+    public RuntimeScope Enter()
+    {
+        (t_entered ??= new List<GameRuntime>(4)).Add(this);
+        return new RuntimeScope(this);
+    }
+
+    internal void Leave()
+    {
+        var entered = t_entered;
+        if (entered is null) return;
+        int i = entered.LastIndexOf(this);
+        if (i >= 0) entered.RemoveAt(i);
+    }
+
+    private bool IsInnermost => t_entered is { Count: > 0 } entered && ReferenceEquals(entered[^1], this);
+
+    /// <summary>The hosting game's own state for this runtime (the engine never reads it); made by
+    /// <paramref name="create"/> on first use. One object per runtime: asking for another type is an error.</summary>
+    public T GetOrAttach<T>(Func<GameRuntime, T> create) where T : class
+    {
+        if (_attached is T found) return found;
+        if (_attached is not null)
+            throw new InvalidOperationException($"this runtime already carries a {_attached.GetType().Name}, not a {typeof(T).Name}");
+        var made = create(this);
+        _attached = made;
+        return made;
+    }
 
     /// <summary>Raised after the end-of-frame phase (destroys done). The preference store saves here.</summary>
     public event Action? FrameEnded;
@@ -196,6 +263,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs one frame of <paramref name="realSeconds"/> (a window's measured frame time).</summary>
     public void RunFrame(double realSeconds)
     {
+        using var scope = Enter();
         Clock.BeginFrame(realSeconds);
         RunPhases();
     }
@@ -203,6 +271,7 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Runs one frame of exactly 1/60 s (the headless host and tests).</summary>
     public void RunFixedFrame()
     {
+        using var scope = Enter();
         Clock.BeginFixedFrame();
         RunPhases();
     }
@@ -222,7 +291,7 @@ public sealed class GameRuntime : IDisposable
 
         // 5. pointer events
         Ui.ProcessPointer(Input);
-        Physics.ProcessPointer(Input);
+        Physics.Pointer.Route(Input);
 
         // 6. per-frame hooks
         RunUpdates();
@@ -253,10 +322,14 @@ public sealed class GameRuntime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var r in _roots.ToArray()) DestroyNow(r);
-        // After the destruction hooks, which may still write preferences.
-        Preferences.Dispose();
-        Physics.Dispose();
+        using (Enter())
+        {
+            foreach (var r in _roots.ToArray()) DestroyNow(r);
+            // After the destruction hooks, which may still write preferences.
+            Preferences.Dispose();
+            Physics.Dispose();
+        }
+        _ended = true;
     }
 
     // ---------------------------------------------------------------- internals
@@ -327,8 +400,18 @@ public sealed class GameRuntime : IDisposable
 
     private void Invoke(Component c, string hook, Action<Component> call)
     {
+        // Hooks also run between frames (creating, activating, destroying objects): the runtime is current for them.
+        bool enter = !IsInnermost;
+        if (enter) (t_entered ??= new List<GameRuntime>(4)).Add(this);
+        var outer = RunningComponent;
+        RunningComponent = c;
         try { call(c); }
         catch (Exception ex) { ReportError($"{c.GetType().Name}.{hook} on '{c.SceneObject.Path}'", ex); }
+        finally
+        {
+            RunningComponent = outer;
+            if (enter) Leave();
+        }
     }
 
     private static bool HasUpdate(Type t)
@@ -409,11 +492,16 @@ public sealed class GameRuntime : IDisposable
             {
                 var c = _updateList[i];
                 if (c is null || !c.FirstFrameDone || !c.EnableCalled) continue;
+                RunningComponent = c;
                 try { c.OnUpdate(); }
                 catch (Exception ex) { ReportError($"{c.GetType().Name}.per-frame hook on '{c.SceneObject.Path}'", ex); }
             }
         }
-        finally { _inUpdateLoop = false; }
+        finally
+        {
+            _inUpdateLoop = false;
+            RunningComponent = null;
+        }
         if (_updateListHasHoles)
         {
             _updateList.RemoveAll(static c => c is null);
@@ -468,27 +556,53 @@ public sealed class GameRuntime : IDisposable
 
     private void DisableTree(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) DisableTree(child);
-        foreach (var c in o.ComponentList.ToArray())
+        var children = Snapshot(_childSnapshots, o.ChildList);
+        foreach (var child in children) DisableTree(child);
+        Return(_childSnapshots, children);
+        var components = Snapshot(_componentSnapshots, o.ComponentList);
+        foreach (var c in components)
         {
             if (!c.EnableCalled) continue;
             c.EnableCalled = false;
             RemoveUpdate(c);
             Invoke(c, "disable hook", static x => x.OnDisable());
         }
+        Return(_componentSnapshots, components);
         o.SetActiveInHierarchyRaw(false);
     }
 
     private void DestroyHooks(SceneObject o)
     {
-        foreach (var child in o.ChildList.ToArray()) DestroyHooks(child);
-        foreach (var c in o.ComponentList.ToArray())
+        var children = Snapshot(_childSnapshots, o.ChildList);
+        foreach (var child in children) DestroyHooks(child);
+        Return(_childSnapshots, children);
+        var components = Snapshot(_componentSnapshots, o.ComponentList);
+        foreach (var c in components)
         {
             if (c.IsDestroyed) continue;
             if (c.Created) Invoke(c, "destruction hook", static x => x.OnDestroyed());
             c.IsDestroyed = true;
             c.ReleaseOwned();
         }
+        Return(_componentSnapshots, components);
+    }
+
+    // Hooks may add or remove components and children while a tree is walked, so each level walks a copy; the
+    // copies are pooled (one per tree level in use) so that destroying objects allocates nothing once warm.
+    private readonly Stack<List<Component>> _componentSnapshots = new();
+    private readonly Stack<List<SceneObject>> _childSnapshots = new();
+
+    private static List<T> Snapshot<T>(Stack<List<T>> pool, List<T> source)
+    {
+        var copy = pool.Count > 0 ? pool.Pop() : new List<T>(Math.Max(4, source.Count));
+        copy.AddRange(source);
+        return copy;
+    }
+
+    private static void Return<T>(Stack<List<T>> pool, List<T> copy)
+    {
+        copy.Clear();
+        pool.Push(copy);
     }
 
     private void MarkDestroyedSilently(SceneObject o)

@@ -14,4 +14,11 @@ public sealed class RuntimeOptions
     /// <summary>Wall-clock time for file names and log stamps only, never for game logic;
     /// <see cref="TimeProvider.System"/> when null.</summary>
     public TimeProvider? WallClock { get; init; }
+
+    /// <summary>The interface design size in canvas units, which the game chooses (its layouts are made for it);
+    /// <see cref="FallbackCanvasSize"/> when null.</summary>
+    public System.Numerics.Vector2? CanvasSize { get; init; }
+
+    /// <summary>The canvas of a runtime whose game names none (tools, engine tests): 1920 × 1080.</summary>
+    public static readonly System.Numerics.Vector2 FallbackCanvasSize = new(1920, 1080);
 }

@@ -16,21 +16,14 @@ public static class ReactiveExtensions
     /// <summary>
     /// Subscribes for the life of <paramref name="owner"/>. An exception thrown by <paramref name="onNext"/> is
     /// logged as an error on the owner's runtime and ends this subscription (a faulty per-frame subscriber
-    /// would otherwise report every frame).
+    /// would otherwise report every frame). While the callbacks run, the owner is the runtime's
+    /// <see cref="GameRuntime.RunningComponent"/>.
     /// </summary>
     public static IDisposable SubscribeOwned<T>(this Observable<T> source, Component owner, Action<T> onNext, Action? onCompleted = null)
     {
-        var holder = new SingleAssignmentDisposable();
-        var sub = source.Subscribe(
-            onNext,
-            ex =>
-            {
-                owner.SceneObject.Runtime.ReportError($"a subscription of {owner.GetType().Name} on '{owner.SceneObject.Path}'", ex);
-                holder.Dispose();
-            },
-            _ => onCompleted?.Invoke());
-        holder.Disposable = sub;
-        owner.Own(holder);
-        return holder;
+        var observer = new OwnedObserver<T>(owner, onNext, onCompleted);
+        source.Subscribe(observer);
+        owner.Own(observer);
+        return observer;
     }
 }

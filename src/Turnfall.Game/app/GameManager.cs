@@ -15,8 +15,12 @@ public sealed class GameManager : Singleton<GameManager>
 
     public List<Template> preloadedManagers = new();
 
-    /// <summary>Raised once, after every preloaded manager exists.</summary>
-    public static event Action? OnGameStarted;
+    /// <summary>Raised once, after every preloaded manager exists (the current game's event).</summary>
+    public static event Action? OnGameStarted
+    {
+        add => GameEvents.For(value).GameStarted += value;
+        remove => GameEvents.For(value).GameStarted -= value;
+    }
 
     /// <summary>
     /// The start-up hook: runs once before the main scene loads. Initialises the social platform (if it is not
@@ -67,9 +71,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void StartGame()
     {
-        OnGameStarted?.Invoke();
+        GameContext.Of(this).Events.GameStarted?.Invoke();
         Log.Message("StartGame()");
     }
-
-    internal static void ResetEvents() => OnGameStarted = null;
 }

@@ -2,10 +2,10 @@ using Turnfall.Engine.Storage;
 
 namespace Turnfall.Game.App;
 
-/// <summary>The running game's preference store (written at the end of a frame that changed it and at exit).</summary>
+/// <summary>The current game's preference store (written at the end of a frame that changed it and at exit).</summary>
 public static class GamePrefs
 {
-    private static PreferenceStore Store => GameServices.Runtime.Preferences;
+    private static PreferenceStore Store => GameContext.Current.Runtime.Preferences;
 
     public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
 

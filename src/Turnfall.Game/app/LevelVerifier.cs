@@ -39,8 +39,8 @@ public sealed class LevelVerifier
     /// <summary>Games of the random-tap bot per level (0: none).</summary>
     public int BotGames { get; init; }
 
-    /// <summary>Games run at once. One game per process is all the game's shared state allows for now.</summary>
-    public int Workers { get; init; } = 1;
+    /// <summary>Games played at once, each on its own thread (default: one per core).</summary>
+    public int Workers { get; init; } = Environment.ProcessorCount;
 
     /// <summary>Verify only the catalogue level at this index (from 0); null verifies them all.</summary>
     public int? OnlyLevel { get; init; }

@@ -4,28 +4,28 @@ using Turnfall.Engine.Templates;
 namespace Turnfall.Game.App;
 
 /// <summary>
-/// Base of settings records that exist once and are found by their simple class name in the named-resource
-/// store (<c>assets/settings/NAME.json</c>). A missing record is replaced, once, by an in-memory default with a
-/// warning.
+/// Base of settings records that exist once per game and are found by their simple class name in the
+/// named-resource store (<c>assets/settings/NAME.json</c>). A missing record is replaced, once, by an in-memory
+/// default with a warning. The record found or made is cached in the current game's context.
 /// </summary>
 public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>, new()
 {
-    private static T? cachedInstance;
-    private static bool _resetRegistered;
-
     protected static string FileName => typeof(T).Name;
 
     public static T Instance
     {
         get
         {
+            var context = GameContext.Current;
+            var cachedInstance = context.CachedRecord<T>();
             if (cachedInstance is not null) return cachedInstance;
-            cachedInstance = Load();
+            cachedInstance = Load(context);
             if (cachedInstance is null)
             {
-                GameServices.Log.Warning("No instance of " + FileName + " found, using default values");
+                context.Log.Warning("No instance of " + FileName + " found, using default values");
                 cachedInstance = new T();
             }
+            context.CacheRecord(cachedInstance);
             cachedInstance.OnInstanceCreated();
             return cachedInstance;
         }
@@ -36,25 +36,20 @@ public abstract class ScriptableSingleton<T> where T : ScriptableSingleton<T>, n
     {
         get
         {
-            cachedInstance ??= Load();
-            return cachedInstance is not null;
+            var context = GameContext.Current;
+            if (context.CachedRecord<T>() is not null) return true;
+            var loaded = Load(context);
+            if (loaded is null) return false;
+            context.CacheRecord(loaded);
+            return true;
         }
     }
 
     protected virtual void OnInstanceCreated() { }
 
-    /// <summary>Forgets the cached record (a new game in the same process, e.g. in tests).</summary>
-    internal static void ResetCache() => cachedInstance = null;
-
-    private static T? Load()
+    private static T? Load(GameContext context)
     {
-        if (!_resetRegistered)
-        {
-            _resetRegistered = true;
-            GameStatics.Register(ResetCache);
-        }
-        var runtime = GameServices.RuntimeOrNull;
-        if (runtime is null) return null;
+        var runtime = context.Runtime;
         try
         {
             return runtime.Assets.TryGet(typeof(T), FileName, out var found) ? found as T : null;

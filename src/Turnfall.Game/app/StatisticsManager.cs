@@ -11,31 +11,42 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     public const string CoinsCountKey = "CoinsCount";
     public const string IsFirstSessionKey = "IsFirstSession";
 
-    /// <summary>Raised with the new level number after it is stored.</summary>
-    public static event Action<int>? OnLevelChanged;
+    /// <summary>Raised with the new level number after it is stored (the current game's event).</summary>
+    public static event Action<int>? OnLevelChanged
+    {
+        add => GameEvents.For(value).LevelChanged += value;
+        remove => GameEvents.For(value).LevelChanged -= value;
+    }
 
-    /// <summary>Raised with the new coin count after it is stored.</summary>
-    public static event Action<int>? OnCoinsChanged;
+    /// <summary>Raised with the new coin count after it is stored (the current game's event).</summary>
+    public static event Action<int>? OnCoinsChanged
+    {
+        add => GameEvents.For(value).CoinsChanged += value;
+        remove => GameEvents.For(value).CoinsChanged -= value;
+    }
+
+    // This manager's own game's store, whichever game is current on the calling thread.
+    private Turnfall.Engine.Storage.PreferenceStore Store => Runtime.Preferences;
 
     public int CurrentLevelNumber
     {
-        get => GamePrefs.GetInt(CurrentLevelNumberKey, 0);
+        get => Store.GetInt(CurrentLevelNumberKey, 0);
         set
         {
             if (value == CurrentLevelNumber) return;
-            GamePrefs.SetInt(CurrentLevelNumberKey, value);
-            OnLevelChanged?.Invoke(value);
+            Store.SetInt(CurrentLevelNumberKey, value);
+            GameContext.Of(this).Events.LevelChanged?.Invoke(value);
         }
     }
 
     public int CoinsCount
     {
-        get => GamePrefs.GetInt(CoinsCountKey, 0);
+        get => Store.GetInt(CoinsCountKey, 0);
         set
         {
             if (value == CoinsCount) return;
-            GamePrefs.SetInt(CoinsCountKey, value);
-            OnCoinsChanged?.Invoke(value);
+            Store.SetInt(CoinsCountKey, value);
+            GameContext.Of(this).Events.CoinsChanged?.Invoke(value);
         }
     }
 
@@ -45,13 +56,7 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     /// <summary>True while the stored flag is 0 or absent; stores 0 for true and 1 for false, raising nothing.</summary>
     public bool IsFirstSession
     {
-        get => GamePrefs.GetInt(IsFirstSessionKey, 0) == 0;
-        set => GamePrefs.SetInt(IsFirstSessionKey, value ? 0 : 1);
-    }
-
-    internal static void ResetEvents()
-    {
-        OnLevelChanged = null;
-        OnCoinsChanged = null;
+        get => Store.GetInt(IsFirstSessionKey, 0) == 0;
+        set => Store.SetInt(IsFirstSessionKey, value ? 0 : 1);
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Turnfall.Engine.Logging;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
@@ -13,29 +15,37 @@ namespace Turnfall.Game.App;
 
 /// <summary>
 /// One running game: the runtime with the designer data wired in (templates, settings records, materials,
-/// sprites, curves and clips), the outside services, the start-up hook and the main scene. The host (the
-/// window or the headless host) drives its frames; the game never knows which.
+/// sprites, curves and clips), its <see cref="GameContext"/>, the outside services, the start-up hook and the
+/// main scene. The host (the window or the headless host) drives its frames; the game never knows which. Games
+/// are independent: several may run in one process, each used by one thread at a time.
 /// </summary>
 public sealed class TurnfallGame : IDisposable
 {
-    private static TurnfallGame? _current;
+    private readonly bool _ownsSdk;
+    private readonly RuntimeScope _lifetimeScope;
     private bool _disposed;
 
-    private TurnfallGame(GameRuntime runtime, TemplateLibrary templates, SdkServices sdk, bool ownsSdk)
+    private TurnfallGame(GameRuntime runtime, TemplateLibrary templates, SdkServices sdk, bool ownsSdk, RuntimeScope lifetimeScope)
     {
         Runtime = runtime;
         Templates = templates;
         Sdk = sdk;
         _ownsSdk = ownsSdk;
+        _lifetimeScope = lifetimeScope;
     }
 
-    private readonly bool _ownsSdk;
+    /// <summary>The interface's design size in canvas units: the screens and the HUD are laid out for a portrait
+    /// phone canvas, which the window letterboxes.</summary>
+    public static readonly Vector2 CanvasDesignSize = new(1080, 1920);
 
     public GameRuntime Runtime { get; }
 
     public TemplateLibrary Templates { get; }
 
     public SdkServices Sdk { get; }
+
+    /// <summary>The game's own state behind its static entry points.</summary>
+    public GameContext Context => GameContext.Of(Runtime);
 
     /// <summary>The main scene's root once <see cref="Start"/> has loaded it.</summary>
     public SceneObject? MainScene { get; private set; }
@@ -45,31 +55,50 @@ public sealed class TurnfallGame : IDisposable
     /// scene, whose game manager creates the managers and announces the start. The level starts on the level
     /// manager's first frame. A main scene that fails to load is logged as an error naming the file and the
     /// place; the runtime is still returned so the caller can report it.
+    /// <para>The new game stays entered on the calling thread until it is disposed, so that code there between
+    /// frames reaches it through the static entry points; use <see cref="Enter"/> to switch between games.</para>
     /// </summary>
     public static TurnfallGame Start(GameOptions options)
     {
-        _current?.Dispose();
-        GameStatics.ResetAll();
         var log = options.Log ?? new Log();
-        var runtime = new GameRuntime(new RuntimeOptions { Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock });
+        var runtime = new GameRuntime(new RuntimeOptions
+        {
+            Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock, CanvasSize = CanvasDesignSize,
+        });
+        var lifetimeScope = runtime.Enter();
+        try
+        {
+            return Build(runtime, log, options, lifetimeScope);
+        }
+        catch
+        {
+            // A start that fails outright (not a data error, which is logged) leaves no game entered or open.
+            runtime.Dispose();
+            lifetimeScope.Dispose();
+            throw;
+        }
+    }
+
+    private static TurnfallGame Build(GameRuntime runtime, Log log, GameOptions options, RuntimeScope lifetimeScope)
+    {
         runtime.Assets.Paths = new AssetPaths(options.AssetsRoot);
-        GameServices.Attach(runtime);
-        GameRandom.Seed(options.Seed);
+        var context = GameContext.Of(runtime);
+        context.Seed(options.Seed);
 
         var templates = new TemplateLibrary(runtime, options.AssetsRoot);
         RegisterRecords(templates.Records);
         MaterialLoader.Register(runtime.Assets, Path.Combine(options.AssetsRoot, "materials"), log);
-        UiSprites.RegisterAll(runtime.Assets);
+        PhysicsMaterialLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
+        SpriteLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
 
         bool ownsSdk = options.Sdk is null;
         var sdk = options.Sdk ?? CreateSdk(options, log);
         log.RegisterSecret(sdk.Settings.AttributionToken);
         log.RegisterSecret(sdk.Settings.AdsSdkKey);
-        GameSdk.Attach(sdk);
+        context.AttachSdk(sdk);
         runtime.FrameEnded += () => sdk.Ads.Update(runtime.Clock.RealDeltaTime);
 
-        var game = new TurnfallGame(runtime, templates, sdk, ownsSdk);
-        _current = game;
+        var game = new TurnfallGame(runtime, templates, sdk, ownsSdk, lifetimeScope);
         GameManager.OnGameStart(sdk, options.DeviceId);
         try
         {
@@ -102,15 +131,17 @@ public sealed class TurnfallGame : IDisposable
             : SdkServices.CreateHeadless(settings, sdkLog);
     }
 
+    /// <summary>Makes this game current on the calling thread until the scope is disposed (its frames enter it by
+    /// themselves).</summary>
+    public RuntimeScope Enter() => Runtime.Enter();
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        // The runtime enters itself while its destruction hooks run; the services go after them.
         Runtime.Dispose();
         if (_ownsSdk) Sdk.Dispose();
-        GameSdk.Detach();
-        GameServices.Detach(Runtime);
-        GameStatics.ResetAll();
-        if (ReferenceEquals(_current, this)) _current = null;
+        _lifetimeScope.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Turnfall.Engine;
 using Turnfall.Engine.Scene;
+using Turnfall.Game.App;
 using Turnfall.Game.Util;
 
 namespace Turnfall.Game.Gameplay;
@@ -12,7 +13,12 @@ namespace Turnfall.Game.Gameplay;
 /// </summary>
 public sealed class Block : Component
 {
-    public static event Action<Block, float>? OnRotateBlock;
+    /// <summary>The current game's event; a component's handler joins its own game's list.</summary>
+    public static event Action<Block, float>? OnRotateBlock
+    {
+        add => GameEvents.For(value).RotateBlock += value;
+        remove => GameEvents.For(value).RotateBlock -= value;
+    }
 
     public bool isStatic;
 
@@ -32,12 +38,11 @@ public sealed class Block : Component
     /// <summary>Seconds of one half-swing of the locked-tap shake (four half-swings in all).</summary>
     public const float ShakeHalfDuration = 0.045f;
 
+    private bool _canRotate = true;
     private bool _turning;
+    private bool _lockedDuringTurn;
     private Vector3 _visualRest;
     private bool _visualRestKnown;
-
-    private bool _canRotate = true;
-    private bool _lockedDuringTurn;
 
     /// <summary>Whether a tap may start a turn now. Set while the block turns, it takes effect when the turn ends: a
     /// lock set then (the tutorial ending its step during a second turn) still holds afterwards, and an unlock
@@ -78,7 +83,7 @@ public sealed class Block : Component
             _canRotate = !_lockedDuringTurn;
             _lockedDuringTurn = false;
         });
-        OnRotateBlock?.Invoke(this, rotateDuration);
+        GameContext.Of(this).Events.RotateBlock?.Invoke(this, rotateDuration);
     }
 
     private void ShakeLocked()
@@ -93,12 +98,9 @@ public sealed class Block : Component
         GameTweens.LocalShake(visual, _visualRest, new Vector3(ShakeOffset, 0, 0), ShakeHalfDuration, 4, visual);
     }
 
-    /// <summary>Number of handlers on the class-level event (for leak checks).</summary>
-    internal static int HandlerCount => OnRotateBlock?.GetInvocationList().Length ?? 0;
+    /// <summary>Number of handlers on the current game's class-level event (for leak checks).</summary>
+    internal static int HandlerCount => HandlerTargets.Count;
 
-    /// <summary>The objects whose handlers are on the class-level event, in the order they are called.</summary>
-    internal static IReadOnlyList<object?> HandlerTargets =>
-        OnRotateBlock?.GetInvocationList().Select(d => d.Target).ToArray() ?? Array.Empty<object?>();
-
-    internal static void ResetEvents() => OnRotateBlock = null;
+    /// <summary>The objects whose handlers are on the current game's class-level event, in the order they are called.</summary>
+    internal static IReadOnlyList<object?> HandlerTargets => GameContext.Current.ListenerTargets()["Block.OnRotateBlock"];
 }

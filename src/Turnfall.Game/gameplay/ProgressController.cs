@@ -1,11 +1,9 @@
 using System.Numerics;
-using CustomUI;
 using R3;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Time;
 using Turnfall.Game.Levels;
 using Turnfall.Game.Util;
-using UI;
 
 namespace Turnfall.Game.Gameplay;
 
@@ -14,6 +12,7 @@ namespace Turnfall.Game.Gameplay;
 /// platform as the level fills, and decides the outcome — three stars win at once; between two and three
 /// stars the level is won after <see cref="winLvlWith2StarsDelay"/> seconds without an acceptance or a block
 /// turn; one star shows the win button; the level is lost once the balls not yet missed cannot reach one star.
+/// The bar and the button are the interface's: the referee publishes its counts and cues on <see cref="Progress"/>.
 /// </summary>
 public sealed class ProgressController : Component
 {
@@ -35,8 +34,6 @@ public sealed class ProgressController : Component
     public List<Ball> acceptedBalls = new();
     public List<Ball> missedBalls = new();
 
-    private UIProgressView? uiProgressView;
-    private UIWinButtonView? uiWinButtonView;
     private List<Vector3> initConditionPoses = new();
     private Vector3 initPlatformPos;
     private bool shouldShowWinButton;
@@ -47,6 +44,10 @@ public sealed class ProgressController : Component
     public IReadOnlyList<Ball> AcceptedBalls => acceptedBalls;
 
     public IReadOnlyList<Ball> MissedBalls => missedBalls;
+
+    /// <summary>The level's progress model this referee reports to (set by the level controller before
+    /// <see cref="Init"/>; an unpublished one of its own otherwise).</summary>
+    public LevelProgress? Progress { get; internal set; }
 
     private int T1 => starsProgresses[0];
 
@@ -60,18 +61,15 @@ public sealed class ProgressController : Component
     {
         this.balls = balls;
         foreach (var place in conditionPlaces) if (place != null) place.OnAcceptBall += ConditionalPlace_OnAcceptBall;
-        if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is GameScreen screen)
-        {
-            uiProgressView = screen.UIProgressView;
-            uiWinButtonView = screen.UIWinButtonView;
-        }
+        var progress = Progress ??= new LevelProgress();
+        progress.StartCounting(starsProgresses, balls, acceptedBalls, missedBalls);
         var fractions = new List<float>(starsProgresses.Count);
         foreach (int c in starsProgresses) fractions.Add((float)c / balls.Count - 0.01f);
         initConditionPoses = conditionPlaces.ConvertAll(p => p.Transform.Position);
         if (platform is not null) initPlatformPos = platform.Position;
         Observable.NextFrame(Clock.Frames).SubscribeOwned(this, _ =>
         {
-            if (uiProgressView != null && progressBarPoint is not null) uiProgressView.Init(fractions, progressBarPoint.Position);
+            if (progressBarPoint is not null) progress.LayOutBar(fractions, progressBarPoint.Position);
         });
         if (ballMissController != null) ballMissController.OnMissBall += BallMissController_OnMissBall;
         Block.OnRotateBlock += Block_OnRotateBlock;
@@ -82,14 +80,14 @@ public sealed class ProgressController : Component
 
     private void ConditionalPlace_OnAcceptBall(Ball ball)
     {
-        if (acceptedBalls.Count == 0 && uiProgressView != null) uiProgressView.Show();
+        if (acceptedBalls.Count == 0) Progress?.ShowBar();
         acceptedBalls.Add(ball);
-        if (uiProgressView != null) uiProgressView.RefreshProgress((float)acceptedBalls.Count / balls.Count);
+        Progress?.FillBar((float)acceptedBalls.Count / balls.Count);
         RefreshMoveDown();
         if (!shouldShowWinButton && acceptedBalls.Count >= T1)
         {
             shouldShowWinButton = true;
-            if (uiWinButtonView != null) uiWinButtonView.Show();
+            Progress?.ShowWinButton();
         }
         TryWinWith2Stars();
         if (acceptedBalls.Count >= Last)

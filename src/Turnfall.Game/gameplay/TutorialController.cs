@@ -1,8 +1,6 @@
 using System.Numerics;
-using CustomUI;
 using Turnfall.Engine.Scene;
 using Turnfall.Game.Util;
-using UI;
 
 namespace Turnfall.Game.Gameplay;
 
@@ -10,6 +8,7 @@ namespace Turnfall.Game.Gameplay;
 /// Walks the player through <see cref="blocks"/> one at a time: locks them all, then per step unlocks one,
 /// points at it with the tapping finger (with the hint at the first step), waits until a block turn has run
 /// its course, locks it again and after a pause moves on. After the last step every tutorial block stays locked.
+/// The finger and the hint are the interface's: the tutorial asks for them on <see cref="Progress"/>.
 /// </summary>
 public sealed class TutorialController : Component
 {
@@ -18,7 +17,6 @@ public sealed class TutorialController : Component
     public Vector3 fingerOffset;
     public float delayBetweenRotateBlocks = 0.5f;
 
-    private UITutorialView? uiTutorialView;
     private int _blockIndex;
     private Block? _stepBlock;
     private bool _stepSubscribed;
@@ -27,10 +25,13 @@ public sealed class TutorialController : Component
     /// <summary>The step being played (−1 before the tutorial starts).</summary>
     public int StepIndex { get; private set; } = -1;
 
+    /// <summary>The level's progress model the tutorial asks for its finger and hint on (set by the level
+    /// controller before <see cref="Init"/>; an unpublished one of its own otherwise).</summary>
+    public LevelProgress? Progress { get; internal set; }
+
     public void Init()
     {
-        if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is GameScreen screen) uiTutorialView = screen.UITutorialView;
-        if (uiTutorialView != null) uiTutorialView.SceneObject.SetActive(true);
+        (Progress ??= new LevelProgress()).StartTutorial();
         foreach (var b in blocks) if (b != null) b.CanRotate = false;
         if (blocks.Count > 0) DoRotateBlock(0);
     }
@@ -47,7 +48,7 @@ public sealed class TutorialController : Component
         StepIndex = blockIndex;
         _stepBlock = blocks[blockIndex];
         if (_stepBlock == null) return;
-        if (uiTutorialView != null) uiTutorialView.Show(_stepBlock.Transform.Position + fingerOffset, blockIndex == 0, tutorialText);
+        Progress?.ShowHint(_stepBlock.Transform.Position + fingerOffset, blockIndex == 0, tutorialText);
         _stepBlock.CanRotate = true;
         _stepEnded = false;
         Block.OnRotateBlock += StepHandler;
@@ -68,7 +69,7 @@ public sealed class TutorialController : Component
         if (_stepEnded || step != _blockIndex) return;
         _stepEnded = true;
         if (_stepBlock != null) _stepBlock.CanRotate = false;
-        if (uiTutorialView != null) uiTutorialView.Hide();
+        Progress?.HideHint();
         UnsubscribeStep();
         if (_blockIndex + 1 >= blocks.Count)
         {

@@ -13,9 +13,24 @@ namespace Turnfall.Game.Levels;
 /// </summary>
 public class BaseLevel : Component
 {
-    public static event Action<BaseLevel>? OnLevelStart;
-    public static event Action<BaseLevel>? OnLevelWin;
-    public static event Action<BaseLevel>? OnLevelLose;
+    // The current game's events: a component's handler joins its own game's list.
+    public static event Action<BaseLevel>? OnLevelStart
+    {
+        add => GameEvents.For(value).LevelStart += value;
+        remove => GameEvents.For(value).LevelStart -= value;
+    }
+
+    public static event Action<BaseLevel>? OnLevelWin
+    {
+        add => GameEvents.For(value).LevelWin += value;
+        remove => GameEvents.For(value).LevelWin -= value;
+    }
+
+    public static event Action<BaseLevel>? OnLevelLose
+    {
+        add => GameEvents.For(value).LevelLose += value;
+        remove => GameEvents.For(value).LevelLose -= value;
+    }
 
     /// <summary>This level is played as its steps.</summary>
     public bool isMultiStep;
@@ -61,7 +76,7 @@ public class BaseLevel : Component
         if (CurrentState == LevelState.Playing) return;
         if (!isStep)
         {
-            OnLevelStart?.Invoke(this);
+            GameContext.Of(this).Events.LevelStart?.Invoke(this);
             SendLevelEvent("LevelStart");
         }
         OnStart();
@@ -72,7 +87,7 @@ public class BaseLevel : Component
         if (IsLevelEnded) return;
         if (!isStep)
         {
-            OnLevelWin?.Invoke(this);
+            GameContext.Of(this).Events.LevelWin?.Invoke(this);
             SendLevelEvent("LevelComplete");
         }
         OnWin();
@@ -83,7 +98,7 @@ public class BaseLevel : Component
         if (IsLevelEnded) return;
         if (!isStep)
         {
-            OnLevelLose?.Invoke(this);
+            GameContext.Of(this).Events.LevelLose?.Invoke(this);
             SendLevelEvent("LevelFail");
         }
         OnLose();
@@ -163,11 +178,4 @@ public class BaseLevel : Component
     internal void Retire() => _retired = true;
 
     internal static void SendLevelEvent(string name) => GameSdk.Analytics.CustomEvent(name, LevelParameters());
-
-    internal static void ResetEvents()
-    {
-        OnLevelStart = null;
-        OnLevelWin = null;
-        OnLevelLose = null;
-    }
 }

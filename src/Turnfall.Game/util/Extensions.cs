@@ -12,8 +12,14 @@ namespace Turnfall.Game.Util;
 /// over scene points, and a toolbox of colour, fade and scale helpers.</summary>
 public static class Extensions
 {
-    /// <summary>Counter behind the identifiers <see cref="Timer"/> returns (the first is 1).</summary>
-    public static int id;
+#pragma warning disable IDE1006 // the game's own lower-case name for the counter
+    /// <summary>Counter behind the identifiers <see cref="Timer"/> returns in the current game (the first is 1).</summary>
+    public static int id
+    {
+        get => GameContext.Current.TimerCount;
+        set => GameContext.Current.TimerCount = value;
+    }
+#pragma warning restore IDE1006
 
     /// <summary>Runs <paramref name="action"/> once after <paramref name="delay"/> seconds of game time — never
     /// inside this call, not even for 0 — and returns the timer's identifier (its tween tag).</summary>

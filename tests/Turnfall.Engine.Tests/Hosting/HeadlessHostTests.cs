@@ -30,7 +30,7 @@ public class HeadlessHostTests
 
     private static (HeadlessHost Host, InputRecorder Recorder) NewHost()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new RuntimeOptions { CanvasSize = new Vector2(1080, 1920) });
         var recorder = host.Runtime.CreateObject("Recorder").AddComponent<InputRecorder>();
         return (host, recorder);
     }

@@ -4,12 +4,20 @@ using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Tests.Physics;
 
-/// <summary>Small builders for physics test scenes (metres; blocks are boxes, balls are spheres).</summary>
+/// <summary>Small builders for physics test scenes (metres; blocks are boxes, balls are spheres, on the "block" and
+/// "ball" materials a game would register).</summary>
 internal static class PhysicsScene
 {
+    private static void RegisterMaterials(GameRuntime rt)
+    {
+        foreach (var name in new[] { "ball", "block" })
+            if (!rt.Assets.TryGet<PhysicsMaterial>(name, out _)) rt.Assets.Register(name, new PhysicsMaterial(0.3f, 0f));
+    }
+
     public static SceneObject Box(GameRuntime rt, string name, Vector3 position, Vector3 size, float angleZDegrees = 0,
         SceneObject? parent = null, bool trigger = false, bool kinematic = false)
     {
+        RegisterMaterials(rt);
         var o = rt.CreateObject(name, parent);
         o.Transform.Position = position;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angleZDegrees * MathUtil.Deg2Rad);
@@ -24,6 +32,7 @@ internal static class PhysicsScene
     public static RigidBody Ball(GameRuntime rt, string name, Vector3 position, float radius = 0.2f,
         SceneObject? parent = null, bool planeLock = false, bool kinematic = false)
     {
+        RegisterMaterials(rt);
         var o = rt.CreateObject(name, parent);
         o.Transform.Position = position;
         var sphere = o.AddComponent<SphereCollider>();

@@ -56,27 +56,11 @@ public class ImageTests
     public void Native_size_takes_the_sprite_size_and_keeps_the_pivot_in_place()
     {
         using var ui = new UiFixture();
-        UiSprites.RegisterAll(ui.Runtime.Assets);
         var star = ui.ImageAt("Star", new Vector2(300, 300), new Vector2(10, 10));
-        star.sprite = ui.Runtime.Assets.Get<Sprite>(UiSprites.Star);
+        star.sprite = new Sprite("ui/star", new Vector2(128, 128));
 
         star.SetNativeSize();
 
         CanvasLayoutTests.AssertRect(new Rect(236, 236, 128, 128), star.RectTransform!.CanvasRect);
-    }
-
-    [Fact]
-    public void Every_built_in_sprite_is_registered_with_borders_that_fit_its_size()
-    {
-        using var ui = new UiFixture();
-        UiSprites.RegisterAll(ui.Runtime.Assets);
-
-        Assert.Equal(UiSprites.All.Count, ui.Runtime.Assets.Names<Sprite>().Count);
-        foreach (var s in UiSprites.All)
-        {
-            Assert.Same(s, ui.Runtime.Assets.Get<Sprite>(s.Name));
-            Assert.True(s.Border.X + s.Border.Z < s.NativeSize.X && s.Border.Y + s.Border.W < s.NativeSize.Y,
-                $"{s.Name}: borders {s.Border} leave no middle in {s.NativeSize}");
-        }
     }
 }

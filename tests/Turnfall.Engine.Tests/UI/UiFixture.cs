@@ -9,7 +9,7 @@ internal sealed class UiFixture : IDisposable
 {
     public UiFixture()
     {
-        Runtime = new GameRuntime();
+        Runtime = new GameRuntime(new RuntimeOptions { CanvasSize = new Vector2(1080, 1920) });
         EventSystemObject = Runtime.CreateObject("EventSystem");
         EventSystemObject.AddComponent<EventSystem>();
         CanvasObject = Runtime.CreateObject("Canvas", rect: true);

@@ -8,7 +8,6 @@ using UI;
 
 namespace Turnfall.Game.Tests.App;
 
-[Collection("game")]
 public sealed class StartupTests
 {
     [Fact]

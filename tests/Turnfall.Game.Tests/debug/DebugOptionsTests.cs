@@ -3,7 +3,6 @@ using UI;
 
 namespace Turnfall.Game.Tests.Debug;
 
-[Collection("game")]
 public sealed class DebugOptionsTests
 {
     [Fact]

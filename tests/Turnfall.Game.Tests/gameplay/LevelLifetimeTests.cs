@@ -1,24 +1,19 @@
-using System.Reflection;
+using Turnfall.Game.App;
 using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
 using static Turnfall.Game.Tests.Gameplay.PlayHarness;
 
 namespace Turnfall.Game.Tests.Gameplay;
 
-[Collection("game")]
 public sealed class LevelLifetimeTests
 {
-    private static int LevelStartHandlers() =>
-        (typeof(BaseLevel).GetField(nameof(BaseLevel.OnLevelStart), BindingFlags.Static | BindingFlags.NonPublic)!
-            .GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
-
     [Theory]
     [InlineData(0)]
     [InlineData(11)]
     public void A_restart_leaves_no_handler_of_the_destroyed_level_on_the_class_level_events(int levelNumber)
     {
         using var game = StartAt(levelNumber);
-        int blockHandlers = Block.HandlerCount, startHandlers = LevelStartHandlers();
+        var before = game.Game.Context.ListenerTargets();
         var first = CurrentLevel;
         Tap(game, BlockNamed(levelNumber == 0 ? "Left" : "Side"));
         game.RunFrames(120);
@@ -27,8 +22,15 @@ public sealed class LevelLifetimeTests
         game.RunUntil(() => !ReferenceEquals(CurrentLevel, first) && CurrentLevel.CurrentState == LevelState.Playing, 120, "the restarted level");
         game.RunFrames(2);
         Assert.True(first.SceneObject.IsDestroyed);
-        Assert.Equal(blockHandlers, Block.HandlerCount);
-        Assert.Equal(startHandlers, LevelStartHandlers());
-        Assert.DoesNotContain(Block.HandlerTargets, t => t is Turnfall.Engine.Scene.Component c && c.SceneObject.IsDestroyed);
+        var after = game.Game.Context.ListenerTargets();
+        Assert.Equal(before.Keys, after.Keys);
+        foreach (var (name, targets) in after)
+        {
+            Assert.True(before[name].Count == targets.Count, $"{name}: {before[name].Count} handlers before the restart, {targets.Count} after");
+            Assert.DoesNotContain(targets, t => t is Turnfall.Engine.Scene.Component c && c.SceneObject.IsDestroyed);
+        }
+        Assert.NotEmpty(after["Block.OnRotateBlock"]);
+        Assert.NotEmpty(after["BaseLevel.OnLevelStart"]);
+        Assert.Same(CurrentLevel.SceneObject.GetComponent<LevelController>()!.SceneObject, ((Turnfall.Engine.Scene.Component)after["BaseLevel.OnLevelStart"].Single(t => t is LevelController)!).SceneObject);
     }
 }

@@ -4,7 +4,6 @@ using Turnfall.Game.Levels;
 
 namespace Turnfall.Game.Tests.Gameplay;
 
-[Collection("game")]
 public sealed class LevelSolutionTests
 {
     [Fact]

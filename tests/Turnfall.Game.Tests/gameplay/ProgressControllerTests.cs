@@ -10,7 +10,6 @@ namespace Turnfall.Game.Tests.Gameplay;
 
 /// <summary>The referee of level 1: eight balls, stars at 3, 6 and 8. Catches and misses are reported the way the
 /// cups and the miss zone report them (their trigger handlers), so the counts are exact.</summary>
-[Collection("game")]
 public sealed class ProgressControllerTests
 {
     private static void Catch(int ball) => CupNamed("CupRight").OnTriggerEnter(BallNamed("Ball" + ball).SphereCollider!);

@@ -5,7 +5,6 @@ using static Turnfall.Game.Tests.Gameplay.PlayHarness;
 
 namespace Turnfall.Game.Tests.Gameplay;
 
-[Collection("game")]
 public sealed class RoadOfOneTapTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using static Turnfall.Game.Tests.Gameplay.PlayHarness;
 
 namespace Turnfall.Game.Tests.Gameplay;
 
-[Collection("game")]
 public sealed class RotateBallsWithBlockControllerTests
 {
     [Fact]

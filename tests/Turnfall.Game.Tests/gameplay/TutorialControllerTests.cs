@@ -6,7 +6,6 @@ using static Turnfall.Game.Tests.Gameplay.PlayHarness;
 
 namespace Turnfall.Game.Tests.Gameplay;
 
-[Collection("game")]
 public sealed class TutorialControllerTests
 {
     [Fact]

@@ -7,7 +7,6 @@ namespace Turnfall.Game.Tests.Levels;
 
 /// <summary>On the fixture catalogue (levels/Fixtures): entry 0 is a level of three steps, entries 1 to 9 are
 /// copies of the empty level named Copy1..Copy9, and levels are drawn from entry 6 on past the end.</summary>
-[Collection("game")]
 public sealed class CatalogueAndStepsTests
 {
     private const string Fixtures = "levels/Fixtures";

@@ -7,7 +7,6 @@ namespace Turnfall.Game.Tests.Levels;
 
 /// <summary>Win, lose, restart and continue on the shipped main scene with the empty level (win delay 1.5 s,
 /// reward 25 coins, screen clips of 0.3 s).</summary>
-[Collection("game")]
 public sealed class LevelFlowTests
 {
     [Fact]

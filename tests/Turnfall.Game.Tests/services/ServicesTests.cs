@@ -5,7 +5,6 @@ using UI;
 
 namespace Turnfall.Game.Tests.Services;
 
-[Collection("game")]
 public sealed class ServicesTests
 {
     [Fact]

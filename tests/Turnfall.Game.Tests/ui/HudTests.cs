@@ -11,7 +11,6 @@ namespace Turnfall.Game.Tests.UI;
 
 /// <summary>The coin counter, buttons, counting texts and the play HUD on the shipped screens (button timing 0.12 s
 /// and factor 0.9, counting 0.6 s = 36 frames, fill 0.3 s, star pulse 0.3 s out and back).</summary>
-[Collection("game")]
 public sealed class HudTests
 {
     internal sealed class HapticRecorder : IHapticSoundSink

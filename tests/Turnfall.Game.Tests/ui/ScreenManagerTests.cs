@@ -9,7 +9,6 @@ namespace Turnfall.Game.Tests.UI;
 
 /// <summary>Screen switches on the shipped screens: the show clip lasts 0.3 s (18 frames), the close clip 0.2 s, and
 /// a hide finishes after the show clip's length.</summary>
-[Collection("game")]
 public sealed class ScreenManagerTests
 {
     [Fact]

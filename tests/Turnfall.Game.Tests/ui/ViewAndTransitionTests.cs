@@ -6,7 +6,6 @@ using ViewState = Kelo.UiSystem.View.ViewState;
 namespace Turnfall.Game.Tests.UI;
 
 /// <summary>Views and the fade panel (show clip FadeOpen 0.3 s = 18 frames, close clip FadeClose).</summary>
-[Collection("game")]
 public sealed class ViewAndTransitionTests
 {
     private static View FreshFade(TestGame game) =>

@@ -3,7 +3,6 @@ using UI;
 
 namespace Turnfall.Game.Tests.Ui;
 
-[Collection("game")]
 public sealed class WinStarsTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Turnfall.Game.Util;
 
 namespace Turnfall.Game.Tests.Util;
 
-[Collection("game")]
 public sealed class ExtensionsTests
 {
     [Fact]

@@ -1,12 +1,16 @@
 using System.Globalization;
 using CustomUI;
+using Turnfall.Engine.Time;
 using Turnfall.Engine.UI;
 using Turnfall.Game.App;
+using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
 
 namespace UI;
 
-/// <summary>The screen during play: the level number, the restart button and the play HUD.</summary>
+/// <summary>The screen during play: the level number, the restart button and the play HUD. The HUD binds to the
+/// progress of the level that starts while this screen is the current one, and lets go of it when the level
+/// goes.</summary>
 public sealed class GameScreen : Screen
 {
     public Button? restartButton;
@@ -32,6 +36,27 @@ public sealed class GameScreen : Screen
     {
         base.OnCreate();
         ListenWhileAlive(restartButton, OnRestartClick);
+        GameContext.Of(this).LevelProgress.SubscribeOwned(this, BindHud);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        BindViews(null);
+    }
+
+    private void BindHud(LevelProgress? progress)
+    {
+        // A level binds the screen current when it starts; a screen that is being replaced keeps what it had.
+        if (progress is not null && !ReferenceEquals(GUIManager.Instance?.ScreenManager?.ActualScreen.Value, this)) return;
+        BindViews(progress);
+    }
+
+    private void BindViews(LevelProgress? progress)
+    {
+        if (uiProgressView is not null) uiProgressView.Bind(progress);
+        if (uiWinButtonView is not null) uiWinButtonView.Bind(progress);
+        if (uiTutorialView is not null) uiTutorialView.Bind(progress);
     }
 
     protected override void OnShowStart(bool immediately, Action? callback)

@@ -4,13 +4,14 @@ using Turnfall.Engine.Particles;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Templates;
 using Turnfall.Engine.UI;
+using Turnfall.Game.Gameplay;
 using Turnfall.Game.Services;
 using Turnfall.Game.Util;
 
 namespace UI;
 
 /// <summary>The progress bar: star marks at their fractions, a fill animation that lights each star it passes
-/// (strictly) with a pulse and a burst.</summary>
+/// (strictly) with a pulse and a burst. Bound to the level's progress model, it follows the referee's cues.</summary>
 public sealed class UIProgressView : Component
 {
     public Image? progressImage;
@@ -36,7 +37,30 @@ public sealed class UIProgressView : Component
 
     public List<ProgressInfo> progressInfos = new();
 
-    public void Init(List<float> progresses, Vector3 scenePos)
+    private LevelProgress? _progress;
+
+    /// <summary>Follows <paramref name="progress"/>'s bar cues from now on (null: none); the previous model is let go.</summary>
+    public void Bind(LevelProgress? progress)
+    {
+        if (_progress is not null)
+        {
+            _progress.OnBarLaidOut -= Progress_OnBarLaidOut;
+            _progress.OnBarShown -= Show;
+            _progress.OnBarFilled -= RefreshProgress;
+        }
+        _progress = progress;
+        if (progress is null) return;
+        progress.OnBarLaidOut += Progress_OnBarLaidOut;
+        progress.OnBarShown += Show;
+        progress.OnBarFilled += RefreshProgress;
+    }
+
+    private void Progress_OnBarLaidOut()
+    {
+        if (_progress is not null) Init(_progress.BarFractions, _progress.BarScenePoint);
+    }
+
+    public void Init(IReadOnlyList<float> progresses, Vector3 scenePos)
     {
         progressInfos = new List<ProgressInfo>();
         var camera = CameraController.Instance?.Camera;

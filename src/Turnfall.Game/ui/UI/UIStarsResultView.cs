@@ -1,12 +1,12 @@
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.UI;
-using Turnfall.Game.Gameplay;
-using Turnfall.Game.Levels;
+using Turnfall.Game.App;
 
 namespace UI;
 
 /// <summary>The stars of the win screen: as many are lit as the level just won reached, the rest show as
-/// outlines (a level won early with the win button shows fewer than three).</summary>
+/// outlines (a level won early with the win button shows fewer than three). It reads the stars from the level
+/// progress the game publishes; with no counting level every star is lit.</summary>
 public sealed class UIStarsResultView : Component
 {
     public List<Image> stars = new();
@@ -20,14 +20,8 @@ public sealed class UIStarsResultView : Component
 
     public void Refresh()
     {
-        var progress = LevelManager.Instance?.CurrentLevel?.SceneObject.GetComponentInChildren<ProgressController>(includeInactive: true);
-        int reached = stars.Count;
-        if (progress is not null)
-        {
-            int accepted = progress.AcceptedBalls.Count;
-            reached = 0;
-            foreach (int count in progress.starsProgresses) if (accepted >= count) reached++;
-        }
+        var progress = GameContext.Of(this).LevelProgress.Value;
+        int reached = progress is { IsCounting: true } ? progress.StarsReached : stars.Count;
         Reached = Math.Min(reached, stars.Count);
         for (int i = 0; i < stars.Count; i++)
         {

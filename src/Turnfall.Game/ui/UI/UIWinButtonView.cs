@@ -1,15 +1,26 @@
 using Tavos;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.UI;
-using Turnfall.Game.Levels;
+using Turnfall.Game.Gameplay;
 
 namespace UI;
 
-/// <summary>The early-win button, brought in once the first star is earned.</summary>
+/// <summary>The early-win button, brought in once the first star is earned; a tap asks the level's progress
+/// model for the win.</summary>
 public sealed class UIWinButtonView : Component
 {
     public TavoAnimation? showAnimation;
     public Button? winButton;
+
+    private LevelProgress? _progress;
+
+    /// <summary>Follows <paramref name="progress"/>'s win-button cue and wins through it (null: none).</summary>
+    public void Bind(LevelProgress? progress)
+    {
+        if (_progress is not null) _progress.OnWinButtonShown -= Show;
+        _progress = progress;
+        if (progress is not null) progress.OnWinButtonShown += Show;
+    }
 
     protected override void OnCreate() => winButton?.onClick.AddListener(OnWinButtonClick);
 
@@ -20,9 +31,5 @@ public sealed class UIWinButtonView : Component
         if (showAnimation != null) showAnimation.PlayForwardFromStart();
     }
 
-    private void OnWinButtonClick()
-    {
-        var level = LevelManager.Instance?.CurrentLevel;
-        if (level != null) level.WinLevel();
-    }
+    private void OnWinButtonClick() => _progress?.RequestWin();
 }
