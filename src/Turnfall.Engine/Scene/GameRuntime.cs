@@ -282,7 +282,7 @@ public sealed class GameRuntime : IDisposable
         int steps = Clock.StepsDue();
         for (int i = 0; i < steps; i++)
         {
-            Physics.Step(GameClock.FixedDeltaTime);
+            Physics.Step(GameClock.FixedDeltaTime, steps - i);
             Clock.CompleteStep();
         }
 

@@ -14,7 +14,8 @@ namespace Turnfall.Game.App;
 /// The level-quality tool. For every catalogue level it replays the stored solution from a fresh state and checks
 /// that it wins with every star, that the referee's count equals the balls lying in the cups when the run ends,
 /// and that the start view frames every cup, block and ball; with <see cref="Trials"/> it replays the solution
-/// with random waits (0–60 frames once the balls rest) and random tap points on the block's face, and with
+/// with random waits (0–60 frames once the balls rest), random tap points on the block's face and frames paced
+/// like a window's (now and then two physics steps in one frame, or none), and with
 /// <see cref="BotGames"/> it lets a random-tap bot play, which must never get stuck. Every run is one fresh
 /// headless game, so runs are independent units spread over <see cref="Workers"/> threads; the same seed gives
 /// the same report.
@@ -110,6 +111,18 @@ public sealed class LevelVerifier
         return (outcome, RunPlayer.DescribeUnresolved(run));
     }
 
+    /// <summary>Plays one trial (<paramref name="trial"/> false: one bot game) of the level at <paramref name="index"/>
+    /// exactly as <see cref="VerifyAll"/> does, letting <paramref name="watch"/> see the run first (for tracing a
+    /// report's figures).</summary>
+    internal RunOutcome PlayOne(int index, bool trial, int number, Action<VerificationRun>? watch = null)
+    {
+        var unit = new Unit(index, trial ? Kind.Trial : Kind.Bot, number);
+        using var run = new VerificationRun(_assetsRoot, _seed, index);
+        if (run.StartFailure is { } why) return run.Outcome(RunOutcome.None, why);
+        watch?.Invoke(run);
+        return trial ? PlayTrial(run, unit) : RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit)));
+    }
+
     private UnitResult RunUnit(Unit unit)
     {
         string name = "?";
@@ -130,7 +143,7 @@ public sealed class LevelVerifier
             var outcome = unit.Kind switch
             {
                 Kind.Solution => RunPlayer.PlaySolution(run, null),
-                Kind.Trial => RunPlayer.PlaySolution(run, new SeededRandom(UnitSeed(unit))),
+                Kind.Trial => PlayTrial(run, unit),
                 _ => RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit))),
             };
             return new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false);
@@ -141,6 +154,14 @@ public sealed class LevelVerifier
             var outcome = new RunOutcome(RunOutcome.None, 0, 0, 0, 0, 0, $"the run failed: {ex.GetType().Name}: {ex.Message}", "");
             return new UnitResult(outcome, name, 0, [], 0, outcome.Failure, null, true);
         }
+    }
+
+    /// <summary>The solution with random waits and tap points, on frames paced like a window's.</summary>
+    private RunOutcome PlayTrial(VerificationRun run, Unit unit)
+    {
+        var rng = new SeededRandom(UnitSeed(unit));
+        run.FramePacing = new SeededRandom(UnitSeed(unit) ^ 0x5DEECE66DUL);
+        return RunPlayer.PlaySolution(run, rng);
     }
 
     /// <summary>A seed of its own for every run, from the verifier's seed and the run's place.</summary>

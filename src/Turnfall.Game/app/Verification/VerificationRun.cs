@@ -169,9 +169,19 @@ internal sealed class VerificationRun : IDisposable
         _turningUntil = Math.Max(_turningUntil, Runtime.Clock.Time + duration);
     }
 
+    /// <summary>When set, frames last as a window's do: mostly 1/60 s, now and then twice that (two physics steps
+    /// in one frame, so a turning block moves in a coarser jump) or half of it (no step). Such a run does not
+    /// replay from its script, which counts frames only.</summary>
+    public SeededRandom? FramePacing { get; set; }
+
     public void Step()
     {
-        Runtime.RunFixedFrame();
+        if (FramePacing is { } pacing)
+        {
+            float roll = pacing.Value;
+            Runtime.RunFrame(roll < 0.1f ? 2.0 / 60 : roll < 0.15f ? 0.5 / 60 : 1.0 / 60);
+        }
+        else Runtime.RunFixedFrame();
         Frames++;
     }
 
