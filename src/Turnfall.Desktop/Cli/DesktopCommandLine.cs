@@ -149,6 +149,7 @@ public static class DesktopCommandLine
             HelpName = "N",
         };
         var bot = new Option<string>("--bot") { Description = "Play N random-tap games per level; reports botStuck, botThreeStarRate and countMismatches.", HelpName = "N" };
+        var paced = new Option<bool>("--paced") { Description = "Pace the trials' frames like a window's (now and then two physics steps in a frame, or none)." };
         var seed = new Option<string>("--seed") { Description = "Seed of the random waits, tap points and bot games (default 1).", HelpName = "S" };
         var workers = new Option<string>("--workers") { Description = "Games played at once, one per thread (default: one per core).", HelpName = "N" };
         var level = new Option<string>("--level") { Description = "Verify only this catalogue level (from 1).", HelpName = "N" };
@@ -166,7 +167,7 @@ public static class DesktopCommandLine
             "Check every catalogue level: its stored solution wins with all stars, the count equals the balls in the cups, the start view frames it; "
             + "optionally random trials of the solution and random-tap bot games (exit 1 if any level falls short).")
         {
-            json, table, trials, bot, seed, workers, level, script,
+            json, table, trials, paced, bot, seed, workers, level, script,
         };
         command.SetAction(result =>
         {
@@ -177,6 +178,7 @@ public static class DesktopCommandLine
             var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot, s)
             {
                 Trials = Count(trials, 0),
+                PacedTrials = result.GetValue(paced),
                 BotGames = Count(bot, 0),
                 Workers = Math.Max(1, Count(workers, Environment.ProcessorCount)),
                 OnlyLevel = only,

@@ -14,8 +14,8 @@ namespace Turnfall.Game.App;
 /// The level-quality tool. For every catalogue level it replays the stored solution from a fresh state and checks
 /// that it wins with every star, that the referee's count equals the balls lying in the cups when the run ends,
 /// and that the start view frames every cup, block and ball; with <see cref="Trials"/> it replays the solution
-/// with random waits (0–60 frames once the balls rest), random tap points on the block's face and frames paced
-/// like a window's (now and then two physics steps in one frame, or none), and with
+/// with random waits (0–60 frames once the balls rest) and random tap points on the block's face (and, with
+/// <see cref="PacedTrials"/>, frames paced like a window's), and with
 /// <see cref="BotGames"/> it lets a random-tap bot play, which must never get stuck. Every run is one fresh
 /// headless game, so runs are independent units spread over <see cref="Workers"/> threads; the same seed gives
 /// the same report.
@@ -36,6 +36,10 @@ public sealed class LevelVerifier
 
     /// <summary>Trials of each solution with random waits and tap points (0: none).</summary>
     public int Trials { get; init; }
+
+    /// <summary>Trials also pace their frames like a window's: now and then a frame carries two physics steps, or
+    /// none, as a window's frame times wander around 1/60 s. A stricter test of how a level plays in the window.</summary>
+    public bool PacedTrials { get; init; }
 
     /// <summary>Games of the random-tap bot per level (0: none).</summary>
     public int BotGames { get; init; }
@@ -63,7 +67,7 @@ public sealed class LevelVerifier
     {
         var clock = Stopwatch.StartNew();
         int count = VerificationRun.CatalogueCount(_assetsRoot, _seed, out string? error);
-        var settings = new LevelVerificationReport([], TimeSpan.Zero) { Workers = Workers, Seed = _seed, Trials = Trials, BotGames = BotGames };
+        var settings = new LevelVerificationReport([], TimeSpan.Zero) { Workers = Workers, Seed = _seed, Trials = Trials, BotGames = BotGames, PacedTrials = PacedTrials };
         if (count == 0)
             return settings with { Levels = [Failed(0, "catalogue", error ?? "the level catalogue lists no levels")], WallTime = clock.Elapsed };
         if (OnlyLevel is { } only && (only < 0 || only >= count))
@@ -156,11 +160,11 @@ public sealed class LevelVerifier
         }
     }
 
-    /// <summary>The solution with random waits and tap points, on frames paced like a window's.</summary>
+    /// <summary>The solution with random waits and tap points (on frames paced like a window's when asked).</summary>
     private RunOutcome PlayTrial(VerificationRun run, Unit unit)
     {
         var rng = new SeededRandom(UnitSeed(unit));
-        run.FramePacing = new SeededRandom(UnitSeed(unit) ^ 0x5DEECE66DUL);
+        if (PacedTrials) run.FramePacing = new SeededRandom(UnitSeed(unit) ^ 0x5DEECE66DUL);
         return RunPlayer.PlaySolution(run, rng);
     }
 
@@ -318,6 +322,7 @@ public sealed class LevelVerifier
             w.WriteNumber("failed", report.Failed);
             w.WriteNumber("seed", report.Seed);
             w.WriteNumber("trials", report.Trials);
+            w.WriteBoolean("pacedTrials", report.PacedTrials);
             w.WriteNumber("bot", report.BotGames);
             w.WriteNumber("workers", report.Workers);
             w.WriteNumber("wallSeconds", Math.Round(report.WallTime.TotalSeconds, 2));

@@ -15,6 +15,9 @@ public sealed record LevelVerificationReport(IReadOnlyList<LevelVerification> Le
 
     public int Trials { get; init; }
 
+    /// <summary>The trials paced their frames like a window's.</summary>
+    public bool PacedTrials { get; init; }
+
     public int BotGames { get; init; }
 
     /// <summary>0 when every level passed, else 1 (the process exit code).</summary>
