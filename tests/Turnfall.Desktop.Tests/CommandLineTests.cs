@@ -25,6 +25,24 @@ public class CommandLineTests
         Assert.DoesNotContain("   at ", stderr);
     }
 
+    [Theory]
+    [InlineData("--ads-key", "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzz09-_Q9", "'AAAA…(86 chars)'")]
+    [InlineData("--token", "abc123def456", "'…(12 chars)'")]
+    [InlineData("--frames=abc123def456", null, "not '…(12 chars)'")]
+    [InlineData("--script", "abc123def456", "--script: …(12 chars): cannot read the script")]
+    public void A_secret_typed_on_the_command_line_is_never_echoed_back(string first, string? second, string masked)
+    {
+        var args = second is null ? new[] { first } : new[] { first, second };
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Cli.DesktopCommandLine.Run(args, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(masked, error.ToString());
+        Assert.DoesNotContain(second ?? first["--frames=".Length..], error.ToString());
+    }
+
     [Fact]
     public void A_script_with_a_bad_line_is_refused_before_the_window_opens_naming_file_and_line()
     {
@@ -48,6 +66,8 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--windowed", "--fullscreen", "--frames", "--screenshot", "--script", "--help" })
             Assert.Contains(option, stdout);
+        foreach (var key in new[] { "Esc or P", "R or Ctrl+R", "M ", "Space or Enter", "F11 or Alt+Enter" })
+            Assert.Contains(key, stdout);
     }
 
     [Theory]

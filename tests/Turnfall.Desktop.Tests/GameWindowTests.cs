@@ -35,7 +35,9 @@ public sealed class GameWindowTests : IDisposable
         var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "3000", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
-        Assert.Contains("Analytics event LevelComplete: levelNum=1;", stderr);
+        // The console shows only warnings and errors; the log file in the data folder keeps every line.
+        Assert.DoesNotContain("Analytics event", stderr);
+        Assert.Contains("Analytics event LevelComplete: levelNum=1;", File.ReadAllText(Path.Combine(data, "logs", "turnfall.log")));
         var image = PngImage.Load(shot);
         // The win panel is white left of its stars, a little above the window's middle.
         var (r, g, b) = image.Mean(70, 430, 30, 30);
@@ -69,7 +71,7 @@ public sealed class GameWindowTests : IDisposable
         using var run = ProgramRun.Start(DisplayServer.Display, "--script", script, "--frames", "360", "--screenshot", after, "--data-dir", DataAt(7));
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
-        Xdotool.Click(run.Id, 143, 468);
+        Xdotool.QuickClick(run, (143, 468));
         int code = run.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");
@@ -114,7 +116,7 @@ public sealed class GameWindowTests : IDisposable
 
         run.WaitForErrorLine("Analytics event LevelComplete", TimeSpan.FromSeconds(90));
         // The restart button at the top right, within the win delay.
-        Xdotool.Click(run.Id, 485, 60);
+        Xdotool.QuickClick(run, (485, 60));
         int code = run.WaitForExit(TimeSpan.FromSeconds(90));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");

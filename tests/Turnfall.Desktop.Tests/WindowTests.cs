@@ -112,7 +112,7 @@ public sealed class WindowTests : IDisposable
     {
         string before = FileIn("before.png"), after = FileIn("after.png");
         string script = WriteScript($"wait 20\nscreenshot {before}\n");
-        using var run = ProgramRun.Start(DisplayServer.Display, "--showcase", "--script", script, "--frames", "240", "--screenshot", after);
+        using var run = ProgramRun.Start(DisplayServer.Display, "--showcase", "--verbose", "--script", script, "--frames", "240", "--screenshot", after);
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
         var (x, y, w, h) = ButtonSample(540, 960);
@@ -148,7 +148,7 @@ public sealed class WindowTests : IDisposable
     {
         string before = FileIn("before.png"), after = FileIn("after.png");
         string script = WriteScript($"wait 20\nscreenshot {before}\n");
-        using var run = ProgramRun.Start(DisplayServer.Display, "--showcase", "--script", script, "--frames", "120", "--screenshot", after);
+        using var run = ProgramRun.Start(DisplayServer.Display, "--showcase", "--verbose", "--script", script, "--frames", "120", "--screenshot", after);
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
         // xdotool sends the press and the release back to back, well within one frame.

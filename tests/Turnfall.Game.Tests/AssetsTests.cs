@@ -22,6 +22,7 @@ public sealed class AssetsTests
         ["BallStylesContainer"] = typeof(BallStylesContainer),
         ["LevelPaletteContainer"] = typeof(LevelPaletteContainer),
         ["balance"] = typeof(Balance),
+        ["camera_shake"] = typeof(Turnfall.Game.Services.ShakeableTransformSettings),
         ["catalogue"] = typeof(LevelList),
         ["game"] = typeof(Settings),
         ["ui_elements"] = typeof(UIElementSettings),
@@ -111,17 +112,17 @@ public sealed class AssetsTests
     public void The_sdk_settings_load_through_the_sdk_loader_without_a_malformed_value()
     {
         var log = new MemorySdkLog();
-        var settings = SdkSettingsLoader.Load(Path.Combine(Root, "settings", "sdk.json"), log, _ => null);
+        var settings = SdkSettingsLoader.Load(() => new AssetPaths(Root).ReadCheckedJsonText(SdkSettingsLoader.FileName), log, _ => null);
         Assert.NotNull(settings.Ads);
         Assert.DoesNotContain(log.Lines, l => l.Level == SdkLogLevel.Error);
-        Assert.DoesNotContain(log.Warnings, w => w.Contains("malformed", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(log.Warnings);
     }
 
     [Fact]
     public void Every_material_curve_and_clip_parses_and_every_font_is_a_font()
     {
         foreach (var file in Files("materials", "*.json"))
-            MaterialLoader.Parse(File.ReadAllText(file), NameIn("materials", file), file);
+            MaterialLoader.Parse(File.ReadAllText(file), NameIn("materials", file), "materials/" + NameIn("materials", file) + ".json");
         foreach (var file in Files("physics", "*.json")) PhysicsMaterialLoader.Parse(File.ReadAllText(file), file);
         foreach (var file in Files("sprites", "*.json")) SpriteLoader.Parse(File.ReadAllText(file), NameIn("sprites", file), file);
         var paths = new AssetPaths(Root);

@@ -47,7 +47,7 @@ public static class EngineBenchScene
     /// <summary>The interface the bare loop draws too, in the same places (design units, y up here).</summary>
     public static void BuildInterface(GameRuntime runtime)
     {
-        runtime.CanvasSize = new Vector2(1080, 1920);
+        runtime.DesignCanvasSize = runtime.CanvasSize = new Vector2(1080, 1920);
         if (!runtime.Assets.TryGet<Sprite>("ui/pill", out _)) SpriteLoader.RegisterAll(runtime.Assets, AssetPaths.Find().Root, runtime.Log);
         runtime.CreateObject("EventSystem").AddComponent<EventSystem>();
         var canvas = runtime.CreateObject("Canvas", rect: true);

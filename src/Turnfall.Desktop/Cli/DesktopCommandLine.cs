@@ -16,6 +16,8 @@ public static class DesktopCommandLine
     /// <summary>Parses <paramref name="args"/>, runs the chosen command, and returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        using var masked = new SecretMaskingWriter(error, args);
+        error = masked;
         var root = Build(output, error);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -37,6 +39,17 @@ public static class DesktopCommandLine
             return ExitCodes.RunFailed;
         }
     }
+
+    /// <summary>The keys of the game window, as the help shows them (the pause panel lists the same).</summary>
+    public const string KeysHelp =
+        "Keys in the game window:\n" +
+        "  Esc or P          pause menu: resume, restart, levels, sound and volume, haptic clicks, fullscreen, quit\n" +
+        "  R or Ctrl+R       restart the level\n" +
+        "  M                 sound on or off\n" +
+        "  Space or Enter    the button the screen waits for: resume, continue, try again, finish, play\n" +
+        "  F11 or Alt+Enter  fullscreen on or off\n" +
+        "  F1                debug console\n" +
+        "Closing the window saves your progress.";
 
     private static RootCommand Build(TextWriter output, TextWriter error)
     {
@@ -60,15 +73,16 @@ public static class DesktopCommandLine
         };
 
         var showcaseOption = new Option<bool>("--showcase") { Description = "Show the drawing showcase instead of the game." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line on the console (by default only warnings and errors; the log file keeps all)." };
 
         Check(dataDir, v => OptionValues.TryDataDir(v, out _));
         Check(windowed, v => OptionValues.TryWindowSize(v, out _));
         Check(frames, v => OptionValues.TryFrames(v, out _));
         Check(screenshot, v => OptionValues.TryPngPath("--screenshot", v, out _));
 
-        var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.")
+        var root = new RootCommand("Turnfall: tap a block, it turns, the balls roll off into the cups.\n\n" + KeysHelp)
         {
-            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption,
+            dataDir, windowed, fullscreen, frames, screenshot, script, showcaseOption, verbose,
         };
         root.SetAction(result =>
         {
@@ -97,6 +111,7 @@ public static class DesktopCommandLine
                 WindowSize = size,
                 Fullscreen = result.GetValue(fullscreen),
                 Showcase = result.GetValue(showcaseOption),
+                Verbose = result.GetValue(verbose),
                 Frames = frameLimit,
                 Screenshot = shot,
                 Script = loaded,

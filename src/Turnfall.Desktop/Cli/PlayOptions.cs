@@ -22,6 +22,9 @@ public sealed record PlayOptions
     /// <summary>PNG written from the last frame (absolute path).</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Show every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The parsed input script, if one was given.</summary>
     public Script? Script { get; init; }
 }

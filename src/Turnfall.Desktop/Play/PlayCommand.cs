@@ -6,6 +6,7 @@ using Turnfall.Desktop.Showcase;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Storage;
 
 namespace Turnfall.Desktop.Play;
 
@@ -27,8 +28,25 @@ public static class PlayCommand
             return ExitCodes.Usage;
         }
 
+        // Two games on one data folder would both save, the last one overwriting the other's progress; checked
+        // before the window opens.
+        string lockProblem = "";
+        using var dataLock = options.Showcase ? null : DataDirectoryLock.TryAcquire(options.DataDir, out lockProblem);
+        if (!options.Showcase && dataLock is null)
+        {
+            error.WriteLine($"turnfall: {lockProblem}");
+            return ExitCodes.Usage;
+        }
+
         var log = new Log();
-        log.AddSink(new ConsoleLogSink());
+        log.AddSink(new ConsoleLogSink
+        {
+            MinimumLevel = options.Verbose ? LogLevel.Message : LogLevel.Warning,
+            CutNote = options.Showcase ? "" : " (details in the log file)",
+        });
+        // Every line of the run goes to the log file, from the window's first message on.
+        using var fileLog = options.Showcase ? null : RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
+        if (fileLog is not null) log.AddSink(fileLog);
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen };
 
@@ -49,8 +67,6 @@ public static class PlayCommand
         }
         else
         {
-            using var fileLog = RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
-            log.AddSink(fileLog);
             using var game = TurnfallGame.Start(new GameOptions
             {
                 AssetsRoot = assets,
@@ -60,6 +76,7 @@ public static class PlayCommand
                 Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
                 DeviceId = DeviceIdentity.Get(),
                 WallClock = TimeProvider.System,
+                Audio = window.Audio,
             });
             if (game.MainScene is null)
             {
@@ -68,6 +85,7 @@ public static class PlayCommand
             }
             if (game.Sdk.DesktopHaptics is { } haptics) haptics.SoundSink = new HapticSounds(window.Audio);
             game.Sdk.Console.Register(new DebugOptions(() => window.CloseRequested = true));
+            game.MainScene.AddComponent<SnapshotKey>().DataDirectory = options.DataDir;
             window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
             var console = game.Sdk.Console;
             var shown = run.FrameShown;

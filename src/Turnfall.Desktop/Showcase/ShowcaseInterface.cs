@@ -13,7 +13,7 @@ public static class ShowcaseInterface
 {
     public static void Build(GameRuntime runtime, ShowcaseController controller)
     {
-        runtime.CanvasSize = new Vector2(1080, 1920);
+        runtime.DesignCanvasSize = runtime.CanvasSize = new Vector2(1080, 1920);
         if (!runtime.Assets.TryGet<Sprite>(ShowcaseSprites.Pill, out _) && runtime.Assets.Paths is { } paths)
             SpriteLoader.RegisterAll(runtime.Assets, paths.Root, runtime.Log);
         Sprite? S(string name) => runtime.Assets.TryGet<Sprite>(name, out var sprite) ? sprite : null;

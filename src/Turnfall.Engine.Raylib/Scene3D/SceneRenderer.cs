@@ -67,22 +67,34 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         _loaded = true;
     }
 
-    /// <summary>Draws the main camera's view over the whole window; called between <c>BeginDrawing</c> and the
-    /// interface pass. Sets <c>runtime.ViewAspect</c> from the window. Without a main camera it clears to grey.</summary>
+    /// <summary>Draws the main camera's view into the viewport's 3D view (the window above its bottom inset); called
+    /// between <c>BeginDrawing</c> and the interface pass. Sets <c>runtime.ViewAspect</c> from the view's pixels.
+    /// Without a main camera it clears to grey.</summary>
     public void Draw(GameRuntime runtime, CanvasViewport viewport)
     {
-        _ = viewport;
         Load();
         RenderRegistry.Of(runtime).Capture ??= this;
-        int w = Math.Max(Rl.GetRenderWidth(), 1), h = Math.Max(Rl.GetRenderHeight(), 1);
-        runtime.ViewAspect = w / (float)h;
+        var view = ViewPixels(viewport);
+        runtime.ViewAspect = view.Width / (float)view.Height;
         var camera = runtime.MainCamera;
         if (camera is null)
         {
             Rl.ClearBackground(new Raylib_cs.Color(200, 204, 210, 255));
             return;
         }
-        RenderView(runtime, camera, w, h, null);
+        RenderView(runtime, camera, view.Width, view.Height, null, view);
+    }
+
+    /// <summary>The viewport's 3D view in render pixels (top-left origin), which differ from window pixels on a
+    /// scaled display.</summary>
+    private static (int X, int Y, int Width, int Height) ViewPixels(CanvasViewport viewport)
+    {
+        int rw = Math.Max(Rl.GetRenderWidth(), 1), rh = Math.Max(Rl.GetRenderHeight(), 1);
+        float sx = rw / MathF.Max(viewport.WindowSize.X, 1), sy = rh / MathF.Max(viewport.WindowSize.Y, 1);
+        var r = viewport.ViewRect;
+        int x = (int)MathF.Round(r.X * sx), y = (int)MathF.Round(r.Y * sy);
+        int w = Math.Clamp((int)MathF.Round(r.Width * sx), 1, rw - x), h = Math.Clamp((int)MathF.Round(r.Height * sy), 1, rh - y);
+        return (x, y, w, h);
     }
 
     /// <summary>Renders <paramref name="camera"/> once (enabled or not) into a new off-screen target of
@@ -126,12 +138,14 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 
     // ------------------------------------------------------------------ one view
 
-    private void RenderView(GameRuntime runtime, Camera camera, int width, int height, RenderTexture2D? target)
+    /// <param name="window">For the window (no <paramref name="target"/>): where the view goes, in render pixels.</param>
+    private void RenderView(GameRuntime runtime, Camera camera, int width, int height, RenderTexture2D? target,
+        (int X, int Y, int Width, int Height) window = default)
     {
         var registry = RenderRegistry.Of(runtime);
         var viewPos = camera.Transform.Position;
         var view = Matrix4x4.Transpose(camera.ViewMatrix);
-        var proj = Raymath.MatrixPerspective(camera.fieldOfView * MathUtil.Deg2Rad, width / (float)height,
+        var proj = Raymath.MatrixPerspective(camera.VerticalFieldOfView(width / (float)height) * MathUtil.Deg2Rad, width / (float)height,
             MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
         Collect(registry, camera, out var castersMin, out var castersMax, out bool anyCaster);
 
@@ -143,8 +157,18 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         LastDrawCalls = 0;
         if (shadows) lightVP = ShadowPass(lightDir, castersMin, castersMax, lp.shadowDistance);
 
-        if (target is { } rt) Rl.BeginTextureMode(rt);
-        DrawBackground(camera, width, height);
+        if (target is { } rt)
+        {
+            Rl.BeginTextureMode(rt);
+            DrawBackground(camera, 0, 0, width, height);
+        }
+        else
+        {
+            // The shadow pass has restored the full-window viewport; the view may end above a banner's strip.
+            DrawBackground(camera, window.X, window.Y, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(window.X, Rl.GetRenderHeight() - window.Y - height, width, height);
+        }
         Begin3D(view, proj);
 
         SetVec3(_loc.LightDir, lightDir);
@@ -188,6 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
         Rl.EndMode3D();
         if (target is not null) Rl.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
 
     private static readonly Rendering.Light DefaultLight = new();
@@ -329,11 +354,11 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
     }
 
-    private static void DrawBackground(Camera camera, int width, int height)
+    private static void DrawBackground(Camera camera, int x, int y, int width, int height)
     {
         var bottom = ToRl(camera.BackgroundAt(0));
         Rl.ClearBackground(bottom);
-        if (camera.useGradient) Rl.DrawRectangleGradientV(0, 0, width, height, ToRl(camera.BackgroundAt(1)), bottom);
+        if (camera.useGradient) Rl.DrawRectangleGradientV(x, y, width, height, ToRl(camera.BackgroundAt(1)), bottom);
     }
 
     /// <summary>Like raylib's 3D mode, but with our own view and projection (raylib layout): its built-in

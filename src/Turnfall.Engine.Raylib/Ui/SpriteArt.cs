@@ -56,6 +56,7 @@ internal static class SpriteArt
         "ui/angry" => PaintAngry,
         "ui/white" => PaintWhite,
         "ui/circle" => PaintCircle,
+        "ui/chevron" => PaintChevron,
         _ => null,
     };
 
@@ -137,7 +138,6 @@ internal static class SpriteArt
     private static Color PaintFinger(ArtCanvas c, Vector2 size)
     {
         const float outline = 5.5f;
-        c.FillOutlined(p => Sdf.Box(p, new(72, 148), new(27, 7), 3), Color.FromHex("#7FB8FF"), Ink, outline);
         c.FillOutlined(p => Sdf.Box(p, new(72, 118), new(32, 27), 18), Color.White, Ink, outline);
         c.FillOutlined(p => Sdf.Segment(p, new(58, 22), new(58, 104), 14), Color.White, Ink, outline);
         c.FillOutlined(p => Sdf.Segment(p, new(111, 98), new(111, 112), 9), Color.White, Ink, outline);
@@ -145,6 +145,13 @@ internal static class SpriteArt
         c.FillOutlined(p => Sdf.Segment(p, new(80, 84), new(80, 102), 12), Color.White, Ink, outline);
         c.FillOutlined(p => Sdf.Segment(p, new(46, 118), new(31, 98), 11.5f), Color.White, Ink, outline);
         return Ink;
+    }
+
+    // Points right; a left one is the same sprite turned half round.
+    private static Color PaintChevron(ArtCanvas c, Vector2 size)
+    {
+        c.Fill(p => MathF.Min(Sdf.Segment(p, new(50, 28), new(86, 64), 12), Sdf.Segment(p, new(86, 64), new(50, 100), 12)), Color.White);
+        return Color.White;
     }
 
     private static Color PaintRestart(ArtCanvas c, Vector2 size)

@@ -17,13 +17,13 @@ namespace Turnfall.Engine.Raylib.Window;
 /// The native window around a <see cref="GameRuntime"/>: title "Turnfall", portrait 540 × 960 by default,
 /// resizable down to a minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
 /// ESC left to the game. No high-DPI flag is set (on X11 it draws everything twice too big after a resize);
-/// the canvas is letterboxed into real pixels instead.
+/// the canvas is scaled into real pixels instead, widened to the window's shape (<see cref="CanvasViewport.Expand"/>).
 /// <para>Each frame: the input source fills <see cref="GameRuntime.Input"/> (and a script adds its input),
 /// the view aspect is set, the runtime runs one frame of the measured frame time, then the 3D scene, the
 /// interface and the overlay are drawn, a requested screenshot is taken, and the frame is shown.</para>
 /// Open it only after <see cref="DisplayCheck.FindProblem"/> has found a display.
 /// </summary>
-public sealed class GameWindow : IDisposable, IFrameCapture
+public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
 {
     private readonly Log _log;
     private readonly RaylibInputSource _input = new();
@@ -89,11 +89,28 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     /// <inheritdoc/>
     public void RequestCapture(string fullPath) => _captures.Add(fullPath);
 
+    /// <inheritdoc/>
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <inheritdoc/>
+    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+
+    /// <inheritdoc/>
+    public void RequestClose() => CloseRequested = true;
+
     /// <summary>Runs the game until the window is closed, <see cref="WindowRun.MaxFrames"/> have run, or the
     /// script quits. The frame on which it ends is still drawn (and is the one the final screenshot shows).</summary>
     public WindowRunResult Run(GameRuntime runtime, WindowRun run)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        var previousHost = runtime.HostWindow;
+        runtime.HostWindow = this;
+        try { return RunFrames(runtime, run); }
+        finally { runtime.HostWindow = previousHost; }
+    }
+
+    private WindowRunResult RunFrames(GameRuntime runtime, WindowRun run)
+    {
         var runner = run.Script is null ? null : new ScriptRunner(run.Script, runtime, () => Viewport, this) { Idle = run.Idle };
         string? error = null;
         long frames = 0;
@@ -102,7 +119,8 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         {
             if (runtime.TargetFrameRate != fps) SetTargetFPS(fps = runtime.TargetFrameRate);
             bool closing = WindowShouldClose();
-            Viewport = CanvasViewport.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), runtime.CanvasSize);
+            Viewport = Layout(runtime);
+            runtime.CanvasSize = Viewport.CanvasSize;
             _input.Poll();
             HandleWindowKeys();
             _input.Fill(runtime.Input, Viewport, Overlay.WantsMouse, Overlay.WantsKeyboard, IsWindowKey);
@@ -119,9 +137,11 @@ public sealed class GameWindow : IDisposable, IFrameCapture
                 if (runtime.Input.WasPressed(Key.F1)) Overlay.Toggle();
                 if (runtime.Input.WasPressed(Key.F11)) ToggleBorderlessWindowed();
             }
-            runtime.ViewAspect = Viewport.WindowSize.X / MathF.Max(1, Viewport.WindowSize.Y);
+            runtime.ViewAspect = Viewport.ViewAspect;
             runtime.RunFrame(GetFrameTime());
             frames++;
+            // The frame may have changed the bottom inset (a banner shown or hidden); draw what it left.
+            Viewport = Layout(runtime);
 
             bool last = closing || CloseRequested || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
             if (last && run.FinalScreenshot is { } final) _captures.Add(final);
@@ -131,6 +151,10 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         }
         return new WindowRunResult(frames, error);
     }
+
+    /// <summary>The canvas covers the whole window at any size and aspect; the 3D view ends above the bottom inset.</summary>
+    private static CanvasViewport Layout(GameRuntime runtime) =>
+        CanvasViewport.Expand(new Vector2(GetScreenWidth(), GetScreenHeight()), runtime.DesignCanvasSize, runtime.BottomInset);
 
     private void DrawFrame(GameRuntime runtime, ref string? error)
     {

@@ -5,7 +5,9 @@ namespace Turnfall.Engine.Animation;
 
 /// <summary>
 /// Curves and clips as named assets: <c>assets/curves/NAME.json</c> is the <see cref="AnimationCurve"/> NAME and
-/// <c>assets/clips/NAME.json</c> the <see cref="AnimationClip"/> NAME (NAME may hold '/' for subfolders).
+/// <c>assets/clips/NAME.json</c> the <see cref="AnimationClip"/> NAME (NAME may hold '/' for subfolders). Each file
+/// is read through the assets folder's door and parsed once; <see cref="PreloadAll"/> does that for every file at
+/// start-up so that nothing is read or parsed during play.
 /// </summary>
 public static class AnimationAssets
 {
@@ -15,35 +17,52 @@ public static class AnimationAssets
 
     /// <summary>
     /// Registers the curve and clip loaders on <paramref name="assets"/>: a name asked for the first time is read
-    /// from <see cref="AssetRegistry.Paths"/>. A missing, unsafe or malformed file gives one warning naming the file
-    /// and the problem, and the lookup fails (the registry then reports the name as absent).
+    /// from <see cref="AssetRegistry.Paths"/>. A missing name is absent; a refused or malformed file is reported once
+    /// by the registry (an error naming the file, the line and the JSON path) and stays absent, with its failure
+    /// kept for whoever asks why.
     /// </summary>
     public static void RegisterLoaders(AssetRegistry assets, Log log)
     {
         ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(log);
-        assets.RegisterLoader(name => TryLoad(assets, log, "AnimationCurve", name, LoadCurve));
-        assets.RegisterLoader(name => TryLoad(assets, log, "AnimationClip", name, LoadClip));
+        assets.RegisterLoader(name => Load(assets, log, "AnimationCurve", name, LoadCurve));
+        assets.RegisterLoader(name => Load(assets, log, "AnimationClip", name, LoadClip));
     }
 
-    /// <summary>Reads the curve NAME; throws <see cref="AssetNameException"/>, <see cref="MissingAssetException"/>
-    /// or <see cref="AssetLoadException"/> with a message naming the file.</summary>
-    public static AnimationCurve LoadCurve(AssetPaths paths, string name)
+    /// <summary>Loads every curve and clip file of the assets folder into <paramref name="assets"/> (start-up, before
+    /// the first frame). Broken files are reported once each; returns how many files were read.</summary>
+    public static int PreloadAll(AssetRegistry assets)
     {
-        string asset = $"{CurvesFolder}/{name}";
-        return AnimationCurve.Parse(paths.ReadText(asset, ".json"), Label(asset));
+        ArgumentNullException.ThrowIfNull(assets);
+        if (assets.Paths is not { } paths) return 0;
+        int count = 0;
+        foreach (var file in paths.ListJson(CurvesFolder))
+        {
+            assets.TryGet<AnimationCurve>(NameOf(CurvesFolder, file), out _);
+            count++;
+        }
+        foreach (var file in paths.ListJson(ClipsFolder))
+        {
+            assets.TryGet<AnimationClip>(NameOf(ClipsFolder, file), out _);
+            count++;
+        }
+        return count;
     }
+
+    /// <summary>Reads the curve NAME; throws <see cref="AssetLoadException"/> (a <see cref="MissingAssetException"/>
+    /// when there is no such file) naming the file.</summary>
+    public static AnimationCurve LoadCurve(AssetPaths paths, string name) =>
+        AnimationCurve.FromJson(paths.ReadJson(FileOf(CurvesFolder, name)));
 
     /// <summary>Reads the clip NAME; throws like <see cref="LoadCurve"/>.</summary>
-    public static AnimationClip LoadClip(AssetPaths paths, string name)
-    {
-        string asset = $"{ClipsFolder}/{name}";
-        return AnimationClip.Parse(name, paths.ReadText(asset, ".json"), Label(asset));
-    }
+    public static AnimationClip LoadClip(AssetPaths paths, string name) =>
+        AnimationClip.FromJson(name, paths.ReadJson(FileOf(ClipsFolder, name)));
 
-    private static string Label(string asset) => $"{AssetPaths.FolderName}/{AssetPaths.WithExtension(asset, ".json")}";
+    private static string FileOf(string folder, string name) => $"{folder}/{AssetPaths.WithExtension(name, ".json")}";
 
-    private static T? TryLoad<T>(AssetRegistry assets, Log log, string kind, string name, Func<AssetPaths, string, T> load)
+    private static string NameOf(string folder, string file) => file[(folder.Length + 1)..^".json".Length];
+
+    private static T? Load<T>(AssetRegistry assets, Log log, string kind, string name, Func<AssetPaths, string, T> load)
         where T : class
     {
         var paths = assets.Paths;
@@ -53,15 +72,6 @@ public static class AnimationAssets
                 $"no assets folder found, so the {kind} '{name}' and every other data asset cannot be loaded");
             return null;
         }
-        try
-        {
-            return load(paths, name);
-        }
-        catch (Exception ex) when (ex is AssetNameException or MissingAssetException or AssetLoadException
-                                       or IOException or UnauthorizedAccessException)
-        {
-            log.Once($"asset-load|{kind}|{name}", LogLevel.Warning, $"{kind} '{name}': {ex.Message}");
-            return null;
-        }
+        return load(paths, name);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Turnfall.Engine.Resources;
 
 namespace Turnfall.Engine.Animation;
@@ -38,6 +37,10 @@ public sealed class AnimationClip
 
     public string Name { get; }
 
+    /// <summary>The data file the clip was read from ("clips/ScreenOpen.json"), for messages; null for a clip built
+    /// in code.</summary>
+    public string? File { get; init; }
+
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
 
@@ -47,79 +50,67 @@ public sealed class AnimationClip
 
     public override string ToString() => $"clip '{Name}' ({Length} s, {_curves.Length} curves)";
 
-    /// <summary>Reads a clip file's text. Throws <see cref="AssetLoadException"/> naming <paramref name="file"/>, the
-    /// JSON path and what was expected.</summary>
-    public static AnimationClip Parse(string name, string json, string file)
+    /// <summary>Reads a clip file's text (<paramref name="file"/> is its path relative to the assets folder). Throws
+    /// <see cref="AssetLoadException"/> naming the file, the line, the JSON path and what was expected.</summary>
+    public static AnimationClip Parse(string name, string json, string file) => FromJson(name, AnimationJson.Parse(json, file));
+
+    internal static AnimationClip FromJson(string name, DataNode root)
     {
-        using var doc = AnimationJson.ParseDocument(json, file);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            throw new AssetLoadException(file, "$",
-                $"expected a clip object {{\"length\": ..., \"curves\": [...]}}, found {AnimationJson.Describe(root)}");
-        }
+        if (!root.IsObject)
+            throw root.Where.Error($"expected a clip object {{\"length\": ..., \"curves\": [...]}}, got {root.Describe()}");
 
         float? length = null;
         bool loop = false;
         var curves = new List<ClipCurve>();
         bool sawCurves = false;
-        foreach (var p in root.EnumerateObject())
+        foreach (var (key, value) in root.Properties)
         {
-            switch (p.Name)
+            switch (key)
             {
                 case "length":
-                    length = AnimationJson.Number(p.Value, file, "$.length");
-                    if (length < 0) throw new AssetLoadException(file, "$.length", "a clip's length cannot be negative");
+                    length = AnimationJson.Number(value, new ValueRange(0, ValueRange.DefaultLimit));
                     break;
                 case "loop":
-                    loop = AnimationJson.Bool(p.Value, file, "$.loop");
+                    loop = AnimationJson.Bool(value);
                     break;
                 case "curves":
                     sawCurves = true;
-                    ReadCurves(p.Value, file, curves);
+                    ReadCurves(value, curves);
                     break;
                 default:
-                    throw new AssetLoadException(file, $"$.{p.Name}", "unknown field; a clip has \"length\", \"loop\" and \"curves\"");
+                    throw value.Where.Error("unknown field; a clip has \"length\", \"loop\" and \"curves\"");
             }
         }
-        if (!sawCurves) throw new AssetLoadException(file, "$", "expected \"curves\": [{\"path\", \"component\", \"property\", \"keys\"}, ...]");
+        if (!sawCurves) throw root.Where.Error("expected \"curves\": [{\"path\", \"component\", \"property\", \"keys\"}, ...]");
         float end = curves.Count == 0 ? 0f : curves.Max(static c => c.Curve.EndTime);
-        return new AnimationClip(name, length ?? end, curves, loop);
+        return new AnimationClip(name, length ?? MathF.Max(0f, end), curves, loop) { File = root.Where.File };
     }
 
-    private static void ReadCurves(JsonElement array, string file, List<ClipCurve> into)
+    private static void ReadCurves(DataNode array, List<ClipCurve> into)
     {
-        if (array.ValueKind != JsonValueKind.Array)
-            throw new AssetLoadException(file, "$.curves", $"expected an array of curves, found {AnimationJson.Describe(array)}");
-        int i = 0;
-        foreach (var c in array.EnumerateArray())
+        if (array.Kind != DataKind.Array) throw array.Where.Error($"expected an array of curves, got {array.Describe()}");
+        foreach (var c in array.Items)
         {
-            string at = $"$.curves[{i++}]";
-            if (c.ValueKind != JsonValueKind.Object)
-            {
-                throw new AssetLoadException(file, at,
-                    $"expected {{\"path\", \"component\", \"property\", \"keys\"}}, found {AnimationJson.Describe(c)}");
-            }
+            if (!c.IsObject) throw c.Where.Error($"expected {{\"path\", \"component\", \"property\", \"keys\"}}, got {c.Describe()}");
             string path = "";
             string? component = null, property = null;
             AnimationCurve? curve = null;
-            foreach (var p in c.EnumerateObject())
+            foreach (var (key, value) in c.Properties)
             {
-                switch (p.Name)
+                switch (key)
                 {
-                    case "path": path = AnimationJson.String(p.Value, file, $"{at}.path"); break;
-                    case "component": component = AnimationJson.String(p.Value, file, $"{at}.component"); break;
-                    case "property": property = AnimationJson.String(p.Value, file, $"{at}.property"); break;
-                    case "keys": curve = AnimationCurve.FromJson(p.Value, file, $"{at}.keys"); break;
+                    case "path": path = AnimationJson.String(value); break;
+                    case "component": component = AnimationJson.String(value); break;
+                    case "property": property = AnimationJson.String(value); break;
+                    case "keys": curve = AnimationCurve.FromJson(value); break;
                     default:
-                        throw new AssetLoadException(file, $"{at}.{p.Name}",
-                            "unknown field; a clip curve has \"path\", \"component\", \"property\" and \"keys\"");
+                        throw value.Where.Error("unknown field; a clip curve has \"path\", \"component\", \"property\" and \"keys\"");
                 }
             }
             if (string.IsNullOrEmpty(component))
-                throw new AssetLoadException(file, at, "missing \"component\" (a component type name, \"Transform\" or \"SceneObject\")");
-            if (string.IsNullOrEmpty(property)) throw new AssetLoadException(file, at, "missing \"property\"");
-            if (curve is null) throw new AssetLoadException(file, at, "missing \"keys\": [[time, value], ...]");
+                throw c.Where.Error("missing \"component\" (a component type name, \"Transform\" or \"SceneObject\")");
+            if (string.IsNullOrEmpty(property)) throw c.Where.Error("missing \"property\"");
+            if (curve is null) throw c.Where.Error("missing \"keys\": [[time, value], ...]");
             into.Add(new ClipCurve(path.Trim('/'), component, property, curve));
         }
     }

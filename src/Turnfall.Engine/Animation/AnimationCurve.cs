@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Turnfall.Engine.Resources;
 
 namespace Turnfall.Engine.Animation;
@@ -102,61 +101,50 @@ public sealed class AnimationCurve
         return keys[LastKeyAtOrBefore(time)].Value;
     }
 
-    /// <summary>Reads a curve file's text. Throws <see cref="AssetLoadException"/> naming <paramref name="file"/>,
-    /// the JSON path and what was expected.</summary>
-    public static AnimationCurve Parse(string json, string file)
-    {
-        using var doc = AnimationJson.ParseDocument(json, file);
-        return FromJson(doc.RootElement, file, "$");
-    }
+    /// <summary>Reads a curve file's text (<paramref name="file"/> is its path relative to the assets folder). Throws
+    /// <see cref="AssetLoadException"/> naming the file, the line, the JSON path and what was expected.</summary>
+    public static AnimationCurve Parse(string json, string file) => FromJson(AnimationJson.Parse(json, file));
 
-    /// <summary>A curve from either data form, found at <paramref name="path"/> of <paramref name="file"/>.</summary>
-    internal static AnimationCurve FromJson(JsonElement element, string file, string path)
+    /// <summary>A curve from either data form.</summary>
+    internal static AnimationCurve FromJson(DataNode element)
     {
-        if (element.ValueKind == JsonValueKind.Object)
+        if (element.IsObject)
         {
-            JsonElement? keys = null;
-            foreach (var p in element.EnumerateObject())
+            DataNode? keys = null;
+            foreach (var (name, value) in element.Properties)
             {
-                if (p.Name == "keys") keys = p.Value;
-                else throw new AssetLoadException(file, $"{path}.{p.Name}", "unknown field; a curve object has only \"keys\"");
+                if (name == "keys") keys = value;
+                else throw value.Where.Error("unknown field; a curve object has only \"keys\"");
             }
-            if (keys is null) throw new AssetLoadException(file, path, "expected \"keys\": [[time, value], ...]");
-            return FromKeyArray(keys.Value, file, path + ".keys");
+            if (keys is null) throw element.Where.Error("expected \"keys\": [[time, value], ...]");
+            return FromKeyArray(keys);
         }
-        return FromKeyArray(element, file, path);
+        return FromKeyArray(element);
     }
 
-    private static AnimationCurve FromKeyArray(JsonElement array, string file, string path)
+    private static AnimationCurve FromKeyArray(DataNode array)
     {
-        if (array.ValueKind != JsonValueKind.Array)
-            throw new AssetLoadException(file, path, $"expected an array of keys [[time, value], ...], found {AnimationJson.Describe(array)}");
-        int count = array.GetArrayLength();
-        if (count == 0) throw new AssetLoadException(file, path, "a curve needs at least one key");
+        if (array.Kind != DataKind.Array)
+            throw array.Where.Error($"expected an array of keys [[time, value], ...], got {array.Describe()}");
+        int count = array.Items.Count;
+        if (count == 0) throw array.Where.Error("a curve needs at least one key");
 
         var keys = new Keyframe[count];
         var auto = new bool[count];
-        int i = 0;
-        foreach (var key in array.EnumerateArray())
+        for (int i = 0; i < count; i++)
         {
-            string keyPath = $"{path}[{i}]";
-            int len = key.ValueKind == JsonValueKind.Array ? key.GetArrayLength() : -1;
+            var key = array.Items[i];
+            int len = key.Kind == DataKind.Array ? key.Items.Count : -1;
             if (len is not (2 or 4))
-            {
-                throw new AssetLoadException(file, keyPath,
-                    $"expected [time, value] or [time, value, inTangent, outTangent], found {AnimationJson.Describe(key)}");
-            }
-            float t = AnimationJson.Number(key[0], file, keyPath + "[0]");
-            float v = AnimationJson.Number(key[1], file, keyPath + "[1]");
+                throw key.Where.Error($"expected [time, value] or [time, value, inTangent, outTangent], got {DescribeKey(key)}");
+            float t = AnimationJson.Number(key.Items[0]);
+            float v = AnimationJson.Number(key.Items[1]);
             if (i > 0 && t < keys[i - 1].Time)
-            {
-                throw new AssetLoadException(file, keyPath + "[0]",
-                    $"time {t} comes before the previous key's {keys[i - 1].Time}; keys must be in time order");
-            }
+                throw key.Items[0].Where.Error($"time {t} comes before the previous key's {keys[i - 1].Time}; keys must be in time order");
             if (len == 4)
             {
-                float inTangent = AnimationJson.Number(key[2], file, keyPath + "[2]");
-                float outTangent = AnimationJson.Number(key[3], file, keyPath + "[3]");
+                float inTangent = AnimationJson.Number(key.Items[2]);
+                float outTangent = AnimationJson.Number(key.Items[3]);
                 keys[i] = new Keyframe(t, v, inTangent, outTangent);
             }
             else
@@ -164,11 +152,12 @@ public sealed class AnimationCurve
                 keys[i] = new Keyframe(t, v);
                 auto[i] = true;
             }
-            i++;
         }
         SetAutoTangents(keys, auto);
         return new AnimationCurve(keys);
     }
+
+    private static string DescribeKey(DataNode key) => key.Kind == DataKind.Array ? $"an array of {key.Items.Count}" : key.Describe();
 
     /// <summary>Fills in the tangents of the keys marked <paramref name="auto"/> (keys in time order).</summary>
     private static void SetAutoTangents(Keyframe[] keys, bool[] auto)

@@ -77,8 +77,8 @@ public sealed class ClipAnimation : Component
     }
 
     /// <summary>The clip named <paramref name="name"/> if it is one of <see cref="ClipNames"/> and can be found
-    /// (added with <see cref="AddClip"/> or a clip asset); otherwise null. A listed clip whose asset is missing or
-    /// malformed has already been reported, once, by the asset loader.</summary>
+    /// (added with <see cref="AddClip"/> or a clip asset); otherwise null. A listed clip whose file is malformed has
+    /// been reported, once, by the asset registry; <see cref="Play"/> reports a missing one.</summary>
     public AnimationClip? GetClip(string name)
     {
         if (!ClipNames.Contains(name)) return null;
@@ -105,6 +105,12 @@ public sealed class ClipAnimation : Component
             {
                 Log.Once($"clip-unknown|{SceneObject.Path}|{name}", LogLevel.Warning,
                     $"ClipAnimation on '{SceneObject.Path}': no clip named '{name}' (clips: {string.Join(", ", ClipNames)})");
+            }
+            else if (Runtime.Assets.FailureOf(typeof(AnimationClip), name) is null)
+            {
+                // A broken clip file has been reported by the registry; a missing one is reported here, once.
+                Log.Once($"clip-missing|{name}", LogLevel.Warning,
+                    $"ClipAnimation on '{SceneObject.Path}': the clip '{name}' is listed but {AnimationAssets.ClipsFolder}/{name}.json does not exist");
             }
             return false;
         }
@@ -179,7 +185,7 @@ public sealed class ClipAnimation : Component
                 continue;
             }
             Log.Once($"clip-bind|{SceneObject.Path}|{clip.Name}|{curve}", LogLevel.Warning,
-                $"clip '{clip.Name}' on '{SceneObject.Path}': {problem}; the curve {curve.Component}.{curve.Property} is skipped");
+                $"clip '{clip.Name}'{(clip.File is null ? "" : $" ({clip.File})")} on '{SceneObject.Path}': {problem}; the curve {curve.Component}.{curve.Property} is skipped");
         }
     }
 

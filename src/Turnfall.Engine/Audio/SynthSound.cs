@@ -2,9 +2,10 @@ namespace Turnfall.Engine.Audio;
 
 /// <summary>
 /// A short synthesized sound described by numbers, so that no sound file ships: a sine tone that glides from
-/// <see cref="StartHz"/> to <see cref="EndHz"/>, mixed with white noise, under an envelope that rises over
-/// <see cref="AttackSeconds"/> and then decays exponentially at <see cref="DecayPerSecond"/> until
-/// <see cref="DurationSeconds"/>. Equal descriptions sound the same (the noise is seeded), so a backend may
+/// <see cref="StartHz"/> to <see cref="EndHz"/> (with an optional partial an octave up, <see cref="Overtone"/>),
+/// mixed with white noise, under an envelope that rises smoothly over <see cref="AttackSeconds"/>, decays
+/// exponentially at <see cref="DecayPerSecond"/> and fades to silence over the last <see cref="ReleaseSeconds"/>
+/// of <see cref="DurationSeconds"/>. Equal descriptions sound the same (the noise is seeded), so a backend may
 /// cache one loaded sound per description.
 /// </summary>
 public sealed record SynthSound(
@@ -16,7 +17,9 @@ public sealed record SynthSound(
     float AttackSeconds,
     float DecayPerSecond,
     float Volume,
-    int NoiseSeed = 1)
+    int NoiseSeed = 1,
+    float Overtone = 0f,
+    float ReleaseSeconds = 0.002f)
 {
     /// <summary>A crisp interface click: 25 ms, a 2 kHz blip with a burst of noise.</summary>
     public static readonly SynthSound Click = new("click", 0.025f, 2000, 1800, 0.4f, 0.0005f, 180, 0.8f);

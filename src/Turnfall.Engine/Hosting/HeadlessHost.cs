@@ -10,7 +10,8 @@ namespace Turnfall.Engine.Hosting;
 /// (<see cref="GameRuntime.RunFixedFrame"/>), so runs repeat bit for bit. The stand-in window is exactly the
 /// canvas (<see cref="GameRuntime.CanvasSize"/>), so window pixels, canvas units and viewport points map onto each other without
 /// rounding. Scripted input comes from C# (<see cref="Tap"/>, <see cref="Click"/>, ...) or a script file
-/// (<see cref="RunScript(string)"/>); each call runs the frames its command takes before it returns.
+/// (<see cref="RunScript(string)"/>); each call runs the frames its command takes before it returns. The 3D view's
+/// aspect follows the canvas above the runtime's bottom inset.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -21,7 +22,6 @@ public sealed class HeadlessHost : IDisposable
     {
         _ownsRuntime = runtime is null;
         Runtime = runtime ?? new GameRuntime();
-        Runtime.ViewAspect = Runtime.CanvasSize.X / Runtime.CanvasSize.Y;
     }
 
     /// <summary>Hosts a new runtime made with <paramref name="options"/> (a canvas size, a log), owned by the host.</summary>
@@ -35,8 +35,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The stand-in window's size in pixels: the canvas size.</summary>
     public Vector2 WindowSize => Runtime.CanvasSize;
 
-    /// <summary>The window-to-canvas mapping (scale 1, no offset).</summary>
-    public CanvasViewport Viewport => CanvasViewport.Fit(WindowSize, Runtime.CanvasSize);
+    /// <summary>The window-to-canvas mapping (scale 1, no offset; the 3D view ends above the bottom inset).</summary>
+    public CanvasViewport Viewport => CanvasViewport.Of(Runtime);
 
     /// <summary>What <c>wait-until-idle</c> and <see cref="WaitUntilIdle"/> wait for.</summary>
     public IdleCondition Idle { get; set; } = IdleCondition.NoTweens;

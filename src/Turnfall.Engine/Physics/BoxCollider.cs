@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Turnfall.Engine.Templates;
 
 namespace Turnfall.Engine.Physics;
 
@@ -8,6 +9,7 @@ namespace Turnfall.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full edge lengths in metres along the object's local X, Y and Z.</summary>
+    [DesignerRange(0, 1e3, MinExclusive = true)]
     public Vector3 size = Vector3.One;
 
     private Vector3 _appliedSize;

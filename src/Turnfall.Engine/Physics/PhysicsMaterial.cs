@@ -1,3 +1,5 @@
+using Turnfall.Engine.Templates;
+
 namespace Turnfall.Engine.Physics;
 
 /// <summary>
@@ -11,9 +13,11 @@ public sealed class PhysicsMaterial
     public const string DefaultName = "default";
 
     /// <summary>Coulomb friction coefficient, 0 or more (0.3 lets a ball roll without sliding).</summary>
+    [DesignerRange(0, 1e3)]
     public float friction = 0.3f;
 
     /// <summary>Restitution, 0 (no bounce) to 1 (elastic).</summary>
+    [DesignerRange(0, 1)]
     public float bounciness;
 
     public PhysicsMaterial() { }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Templates;
 
 namespace Turnfall.Engine.Physics;
 
@@ -16,13 +17,16 @@ namespace Turnfall.Engine.Physics;
 public sealed class RigidBody : Component
 {
     /// <summary>Total mass in kilograms (more than 0).</summary>
+    [DesignerRange(0, 1e6, MinExclusive = true)]
     public float mass = 1f;
 
     /// <summary>Linear damping per second: velocity decays as exp(−drag·t). The default matches a lightly damped
     /// rolling ball (0.2 % per 1/60 s step).</summary>
+    [DesignerRange(0, 1e3)]
     public float drag = 0.12f;
 
     /// <summary>Angular damping per second, as <see cref="drag"/>.</summary>
+    [DesignerRange(0, 1e3)]
     public float angularDrag = 0.3f;
 
     /// <summary>Kinematic bodies follow their transform and are not moved by gravity or contacts.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Turnfall.Engine.Templates;
 
 namespace Turnfall.Engine.Physics;
 
@@ -9,6 +10,7 @@ namespace Turnfall.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in metres, before the object's scale.</summary>
+    [DesignerRange(0, 1e3, MinExclusive = true)]
     public float radius = 0.5f;
 
     private float _appliedRadius;

@@ -1,20 +1,29 @@
 using System.Numerics;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Templates;
 
 namespace Turnfall.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera on a scene object; it looks along the object's −Z with +Y up. The main camera (the
-/// first enabled camera with <see cref="isMain"/>) draws the 3D view that fills the window and is the one
-/// scene-collider pointer rays start from.
+/// first enabled camera with <see cref="isMain"/>) draws the 3D view — the window above the runtime's bottom
+/// inset — and is the one scene-collider pointer rays start from. Viewport points are 0..1 across that view.
 /// </summary>
 public class Camera : Component
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees (at view aspects of at least <see cref="keepWidthBelowAspect"/>).</summary>
+    [DesignerRange(0, 179, MinExclusive = true)]
     public float fieldOfView = 50f;
 
+    /// <summary>In a view narrower than this aspect (width / height) the vertical field of view widens so that the
+    /// view keeps the horizontal extent it has at this aspect: a tall, narrow window still shows the whole width
+    /// a level was framed for (the portrait design aspect by default). 0 keeps the vertical field fixed.</summary>
+    public float keepWidthBelowAspect = 1080f / 1920f;
+
     /// <summary>Near and far clip distances in metres.</summary>
+    [DesignerRange(0, 1e4, MinExclusive = true)]
     public float nearClip = 0.1f;
+    [DesignerRange(0, 1e4, MinExclusive = true)]
     public float farClip = 200f;
 
     /// <summary>Clear colour; when <see cref="useGradient"/>, the background is a vertical gradient instead.</summary>
@@ -44,11 +53,29 @@ public class Camera : Component
         }
     }
 
-    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClip, farClip);
+    /// <summary>View-to-clip perspective for <paramref name="aspect"/> (width / height). Values the matrix cannot be
+    /// built from (a far plane at or before the near one, an angle of 180°, a window of no width) are held just
+    /// inside what it takes rather than thrown at the frame.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float fov = float.IsFinite(fieldOfView) ? Math.Clamp(VerticalFieldOfView(aspect), 0.01f, 179f) : 50f;
+        float near = float.IsFinite(nearClip) && nearClip > 1e-4f ? nearClip : 1e-4f;
+        float far = float.IsFinite(farClip) && farClip > near * 1.0001f ? farClip : near * 2f;
+        float shape = float.IsFinite(aspect) && aspect > 1e-4f ? aspect : 1f;
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, shape, near, far);
+    }
 
-    /// <summary>The view's aspect ratio (width / height), as the backend reports it (headless: the canvas').</summary>
+    /// <summary>The vertical field of view, in degrees, used at <paramref name="aspect"/>: <see cref="fieldOfView"/>,
+    /// widened below <see cref="keepWidthBelowAspect"/> (and kept under 170°).</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (!(keepWidthBelowAspect > 0) || !(aspect > 0) || aspect >= keepWidthBelowAspect) return fieldOfView;
+        float tanHalf = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f) * keepWidthBelowAspect / aspect;
+        return MathF.Min(2 * MathF.Atan(tanHalf) * MathUtil.Rad2Deg, 170f);
+    }
+
+    /// <summary>The view's aspect ratio (width / height), as the backend reports it (headless: the canvas above the
+    /// bottom inset).</summary>
     public float Aspect => Runtime.ViewAspect;
 
     /// <summary>Viewport point (0..1, bottom-left origin) of a world point; z is the distance along the view.</summary>
@@ -63,7 +90,7 @@ public class Camera : Component
     /// <summary>A ray from the camera through a viewport point (0..1, bottom-left origin); direction is unit length.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        float tanHalf = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tanHalf = MathF.Tan(VerticalFieldOfView(Aspect) * MathUtil.Deg2Rad * 0.5f);
         float x = (viewport.X * 2 - 1) * tanHalf * Aspect;
         float y = (viewport.Y * 2 - 1) * tanHalf;
         var dirLocal = Vector3.Normalize(new Vector3(x, y, -1));

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Turnfall.Engine.Logging;
 using Turnfall.Engine.Resources;
 
 namespace Turnfall.Engine.Rendering;
@@ -9,126 +7,107 @@ namespace Turnfall.Engine.Rendering;
 /// <code>{ "color": "#FF5A5F", "glossiness": 0.8, "specular": 0.6, "translucent": false, "unlit": false,
 ///   "colors": { "rim": "#FFFFFF" }, "floats": { "wobble": 0.2 } }</code>
 /// Every key is optional (defaults: white, glossiness 0.4, specular 0.3, opaque, lit). Colours are
-/// <c>"#RRGGBB"</c>, <c>"#RRGGBBAA"</c> or an array of 3–4 numbers 0..1. The material is named after its file; a
-/// <c>"name"</c> key, if present, must agree.
+/// <c>"#RRGGBB"</c>, <c>"#RRGGBBAA"</c> or an array of 3–4 numbers 0..1; glossiness and specular are 0..1; named
+/// floats are finite and within ±10⁴. The material is named after its file; a <c>"name"</c> key, if present, must
+/// agree. Files come through the assets folder's door and are parsed by the rules every asset kind shares.
 /// </summary>
 public static class MaterialLoader
 {
-    /// <summary>Lets <paramref name="assets"/> load a material the first time its name is asked for. A name that
-    /// could leave the folder (<c>..</c>, a rooted path, a backslash) is refused; a missing or malformed file is
-    /// logged (naming the file and what was wrong) and the lookup fails, so the renderer draws plainly.</summary>
-    public static void Register(AssetRegistry assets, string materialsDirectory, Log log)
+    public const string Folder = "materials";
+
+    private static readonly ValueRange Unit = new(0, 1);
+
+    /// <summary>Lets <paramref name="assets"/> load a material the first time its name is asked for, from
+    /// <see cref="AssetRegistry.Paths"/>. A missing file leaves the name absent; an unsafe name or a refused or
+    /// malformed file is reported once by the registry (naming the file, the line and the JSON path) and the lookup
+    /// fails, so the renderer draws plainly.</summary>
+    public static void Register(AssetRegistry assets)
     {
-        string root = Path.GetFullPath(materialsDirectory);
-        assets.RegisterLoader<Material>(name =>
-        {
-            if (!IsSafeName(name))
-            {
-                log.Error($"material name '{name}' is not allowed (letters, digits, '_', '-', '/' only; no '..')");
-                return null;
-            }
-            if (!new AssetPaths(root).TryResolve(name + ".json", out var path, out var why))
-            {
-                log.Error($"material name '{name}' is not allowed: {why}");
-                return null;
-            }
-            if (!File.Exists(path))
-            {
-                log.Warning($"material '{name}' not found: {path}");
-                return null;
-            }
-            try
-            {
-                return Parse(File.ReadAllText(path), name, path);
-            }
-            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
-            {
-                log.Error(ex.Message);
-                return null;
-            }
-        });
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.RegisterLoader<Material>(name => assets.Paths is { } paths ? Load(paths, name) : null);
     }
 
-    /// <summary>Parses one material file's text. Throws <see cref="FormatException"/> naming
-    /// <paramref name="source"/>, the JSON path and what was expected.</summary>
-    public static Material Parse(string json, string name, string source)
+    /// <summary>Reads every material file into <paramref name="assets"/> (start-up); returns how many were read.</summary>
+    public static int PreloadAll(AssetRegistry assets)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new FormatException($"{source}: not valid JSON: {ex.Message}"); }
-        using (doc)
+        ArgumentNullException.ThrowIfNull(assets);
+        if (assets.Paths is not { } paths) return 0;
+        var files = paths.ListJson(Folder);
+        foreach (var file in files) assets.TryGet<Material>(file[(Folder.Length + 1)..^".json".Length], out _);
+        return files.Count;
+    }
+
+    /// <summary>Reads the material NAME. Throws <see cref="AssetLoadException"/> (a <see cref="MissingAssetException"/>
+    /// when there is no such file).</summary>
+    public static Material Load(AssetPaths paths, string name)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        return FromJson(paths.ReadJson($"{Folder}/{name}.json"), name);
+    }
+
+    /// <summary>Parses one material file's text; <paramref name="file"/> is its path relative to the assets folder.
+    /// Throws <see cref="AssetLoadException"/> naming the file, the line, the JSON path and what was expected.</summary>
+    public static Material Parse(string json, string name, string file) =>
+        FromJson(DataNode.Parse(System.Text.Encoding.UTF8.GetBytes(json), file), name);
+
+    private static Material FromJson(DataNode root, string name)
+    {
+        if (!root.IsObject) throw root.Where.Error($"expected an object, got {root.Describe()}");
+        var m = new Material(name);
+        foreach (var (key, value) in root.Properties)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{source}: $: expected an object");
-            var m = new Material(name);
-            foreach (var p in root.EnumerateObject())
+            switch (key)
             {
-                string at = "$." + p.Name;
-                switch (p.Name)
-                {
-                    case "name":
-                        if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString() != name)
-                            throw new FormatException($"{source}: {at}: expected \"{name}\" (the file's name)");
-                        break;
-                    case "color": m.Color = ReadColor(p.Value, source, at); break;
-                    case "glossiness": m.Glossiness = ReadFloat(p.Value, source, at); break;
-                    case "specular": m.Specular = ReadFloat(p.Value, source, at); break;
-                    case "translucent": m.Translucent = ReadBool(p.Value, source, at); break;
-                    case "unlit": m.Unlit = ReadBool(p.Value, source, at); break;
-                    case "colors":
-                        foreach (var c in ReadObject(p.Value, source, at)) m.SetColor(c.Name, ReadColor(c.Value, source, at + "." + c.Name));
-                        break;
-                    case "floats":
-                        foreach (var f in ReadObject(p.Value, source, at)) m.SetFloat(f.Name, ReadFloat(f.Value, source, at + "." + f.Name));
-                        break;
-                    default:
-                        throw new FormatException($"{source}: {at}: unknown key (expected name, color, glossiness, specular, translucent, unlit, colors or floats)");
-                }
+                case "name":
+                    if (value.Kind != DataKind.String || value.Text != name)
+                        throw value.Where.Error($"expected \"{name}\" (the file's name), got {value.Describe()}");
+                    break;
+                case "color": m.Color = ReadColor(value); break;
+                case "glossiness": m.Glossiness = ReadFloat(value, Unit); break;
+                case "specular": m.Specular = ReadFloat(value, Unit); break;
+                case "translucent": m.Translucent = ReadBool(value); break;
+                case "unlit": m.Unlit = ReadBool(value); break;
+                case "colors":
+                    foreach (var (n, c) in ReadObject(value)) m.SetColor(n, ReadColor(c));
+                    break;
+                case "floats":
+                    foreach (var (n, f) in ReadObject(value)) m.SetFloat(n, ReadFloat(f, ValueRange.Default));
+                    break;
+                default:
+                    throw value.Where.Error("unknown key (expected name, color, glossiness, specular, translucent, unlit, colors or floats)");
             }
-            return m;
         }
+        return m;
     }
 
-    /// <summary>True for a name that stays inside the materials folder.</summary>
-    public static bool IsSafeName(string name)
+    private static IReadOnlyList<KeyValuePair<string, DataNode>> ReadObject(DataNode e) =>
+        e.IsObject ? e.Properties : throw e.Where.Error($"expected an object of named values, got {e.Describe()}");
+
+    private static float ReadFloat(DataNode e, ValueRange range)
     {
-        if (string.IsNullOrEmpty(name) || name.StartsWith('/') || name.EndsWith('/')) return false;
-        foreach (var part in name.Split('/'))
-        {
-            if (part.Length == 0 || part == "." || part == "..") return false;
-            foreach (char ch in part)
-                if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return false;
-        }
-        return true;
+        if (e.Kind != DataKind.Number || !e.TryGetDouble(out double d)) throw e.Where.Error($"expected a number, got {e.Describe()}");
+        if (range.Problem(d, e.Text) is { } problem) throw e.Where.Error(problem);
+        return (float)d;
     }
 
-    private static JsonElement.ObjectEnumerator ReadObject(JsonElement e, string source, string at) =>
-        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new FormatException($"{source}: {at}: expected an object of named values");
-
-    private static float ReadFloat(JsonElement e, string source, string at) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new FormatException($"{source}: {at}: expected a number");
-
-    private static bool ReadBool(JsonElement e, string source, string at) => e.ValueKind switch
+    private static bool ReadBool(DataNode e) => e.Kind switch
     {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw new FormatException($"{source}: {at}: expected true or false"),
+        DataKind.True => true,
+        DataKind.False => false,
+        _ => throw e.Where.Error($"expected true or false, got {e.Describe()}"),
     };
 
-    private static Color ReadColor(JsonElement e, string source, string at)
+    private static Color ReadColor(DataNode e)
     {
-        if (e.ValueKind == JsonValueKind.String && Color.TryParseHex(e.GetString(), out var c)) return c;
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        const string expected = "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] in 0..1)";
+        if (e.Kind == DataKind.String)
+            return Color.TryParseHex(e.Text, out var c) ? c : throw e.Where.Error($"\"{SourceRef.Printable(e.Text!)}\" is not {expected}");
+        if (e.Kind == DataKind.Array && e.Items.Count is 3 or 4)
         {
             Span<float> v = stackalloc float[4] { 1, 1, 1, 1 };
-            int i = 0;
-            foreach (var x in e.EnumerateArray())
-            {
-                if (x.ValueKind != JsonValueKind.Number) break;
-                v[i++] = x.GetSingle();
-            }
-            if (i == e.GetArrayLength()) return new Color(v[0], v[1], v[2], v[3]);
+            for (int i = 0; i < e.Items.Count; i++) v[i] = ReadFloat(e.Items[i], Unit);
+            return new Color(v[0], v[1], v[2], v[3]);
         }
-        throw new FormatException($"{source}: {at}: expected a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] in 0..1)");
+        throw e.Where.Error($"expected {expected}, got {e.Describe()}");
     }
 }

@@ -1,7 +1,7 @@
 namespace Turnfall.Engine.Resources;
 
-/// <summary>Reads every JSON file of one folder of the assets (and its subfolders) through the same name checks
-/// as any other named resource, for loaders that register a whole folder at start-up.</summary>
+/// <summary>Reads every JSON file of one folder of the assets (and its subfolders) through the one door of every
+/// data file (links out, special files, size cap, the shared parser rules), for loaders that register a whole folder at start-up.</summary>
 internal static class AssetFolder
 {
     /// <summary>One file: its name inside <c>folder</c> without ".json" ("ui/panel"), its asset path
@@ -13,17 +13,17 @@ internal static class AssetFolder
     public static List<Entry> ReadJson(AssetPaths paths, string folder)
     {
         var entries = new List<Entry>();
-        string dir = Path.Combine(paths.Root, folder);
-        if (!Directory.Exists(dir)) return entries;
-        var names = Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/')[..^".json".Length])
-            .OrderBy(n => n, StringComparer.Ordinal);
-        foreach (var name in names)
+        foreach (var asset in paths.ListJson(folder))
         {
-            string asset = $"{folder}/{name}.json";
-            entries.Add(paths.TryReadText(asset, out var text, out var error)
-                ? new Entry(name, asset, text, null)
-                : new Entry(name, asset, null, error));
+            string name = asset[(folder.Length + 1)..^".json".Length];
+            try
+            {
+                entries.Add(new Entry(name, asset, paths.ReadCheckedJsonText(asset), null));
+            }
+            catch (AssetLoadException ex)
+            {
+                entries.Add(new Entry(name, asset, null, ex.Message));
+            }
         }
         return entries;
     }

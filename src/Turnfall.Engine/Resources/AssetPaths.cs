@@ -6,7 +6,8 @@ namespace Turnfall.Engine.Resources;
 /// that could reach anything else is refused with an <see cref="AssetNameException"/> that quotes it: an empty
 /// name or segment, a "." or ".." segment, a leading '/', a backslash, a ':' (drive letters, stream names), a NUL
 /// or other control character, and any name whose full path — after normalising and after following symbolic
-/// links that exist on the disk — is not below the root.
+/// links that exist on the disk — is not below the root. <see cref="ReadBytes"/> is the one door through which
+/// every kind of designer data is read.
 /// </summary>
 public sealed class AssetPaths
 {
@@ -15,6 +16,9 @@ public sealed class AssetPaths
 
     /// <summary>File whose folder marks the top of the source tree when searching upwards.</summary>
     public const string SolutionFileName = "Turnfall.sln";
+
+    /// <summary>Largest data file the door reads, in bytes (the shipped files are under 10 kB).</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private const int MaxLinkHops = 40;
 
@@ -95,47 +99,80 @@ public sealed class AssetPaths
         return true;
     }
 
-    /// <summary>True when <paramref name="name"/> is safe and names an existing file.</summary>
-    public bool Exists(string name) => TryResolve(name, out var path, out _) && File.Exists(path);
+    /// <summary>True when something is at <paramref name="name"/> inside the root: a file, or anything
+    /// <see cref="ReadBytes"/> will refuse with its reason (a symbolic link out of the folder or dangling, a FIFO, a
+    /// device, a folder). False for a name that is unsafe on its face or names nothing, that is, a missing asset.</summary>
+    public bool Exists(string name)
+    {
+        if (CheckName(name) is not null) return false;
+        string candidate = Path.GetFullPath(Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar)));
+        if (!candidate.StartsWith(_rootWithSeparator, PathComparison)) return false;
+        if (File.Exists(candidate) || Directory.Exists(candidate) || LinkTargetOf(candidate) is not null) return true;
+        // Below a link that leads out of the folder, a name is refused rather than missing.
+        return !RealPath(candidate).StartsWith(_realRootWithSeparator, PathComparison);
+    }
 
     /// <summary>
-    /// The text of an asset. <paramref name="extension"/> (".json") is added to a name that does not end with it, so
-    /// "settings/balance" and "settings/balance.json" read the same file. Throws <see cref="AssetNameException"/>
-    /// for an unsafe name and <see cref="MissingAssetException"/> ("missing asset 'X' (looked in …)") when there is
-    /// no such file.
+    /// The one door through which designer data is read. <paramref name="name"/> is the file's path under the root
+    /// with its extension ("settings/sdk.json"). The file must lie inside the root once every symbolic link on the
+    /// way is followed, must be a regular file (a FIFO, device, socket or folder is refused before it is opened,
+    /// so nothing can hang or run on) and may hold at most <see cref="MaxFileBytes"/> bytes. Every refusal is an
+    /// <see cref="AssetLoadException"/> naming the file relative to the root (a <see cref="MissingAssetException"/>
+    /// when it does not exist); nothing of a refused file is read or quoted.
     /// </summary>
-    public string ReadText(string name, string? extension = null)
+    public byte[] ReadBytes(string name)
     {
-        string path = Resolve(WithExtension(name, extension));
+        if (!TryResolve(name, out var candidate, out var problem))
+            throw new AssetLoadException(SourceRef.Printable(name ?? ""), "$", 0, $"the name is refused: {problem}");
+        string real = RealPath(candidate);
+        if (RegularFile.Check(real, MaxFileBytes) is { } refused)
+            throw new AssetLoadException(name, "$", 0, $"the file is refused: {refused}");
+        if (!File.Exists(real)) throw new MissingAssetException(name);
+        byte[] bytes;
         try
         {
-            return File.ReadAllText(path);
+            bytes = RegularFile.ReadCapped(real, MaxFileBytes);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new MissingAssetException(name, path);
-        }
-    }
-
-    /// <summary>Non-throwing form of <see cref="ReadText"/>: false with a message naming the asset and the problem.</summary>
-    public bool TryReadText(string name, out string text, out string error, string? extension = null)
-    {
-        text = "";
-        error = "";
-        try
-        {
-            text = ReadText(name, extension);
-            return true;
-        }
-        catch (Exception ex) when (ex is AssetNameException or MissingAssetException)
-        {
-            error = ex.Message;
+            throw new MissingAssetException(name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot read asset '{name}': {ex.Message}";
+            throw new AssetLoadException(name, "$", 0, $"the file cannot be read: {ex.Message}", ex);
         }
-        return false;
+        if (bytes.Length > MaxFileBytes)
+            throw new AssetLoadException(name, "$", 0, $"the file is refused: {RegularFile.TooLarge(bytes.Length, MaxFileBytes)}");
+        return bytes;
+    }
+
+    /// <summary>Reads a JSON data file through <see cref="ReadBytes"/> and parses it with the rules every asset kind
+    /// shares (see <see cref="DataNode"/>).</summary>
+    internal DataNode ReadJson(string name) => DataNode.Parse(ReadBytes(name), name);
+
+    /// <summary>
+    /// The text of a JSON data file that has passed the door and the shared parser checks (comments and trailing
+    /// commas allowed; repeated keys, lone surrogate escapes, nesting deeper than 64 refused), for readers outside the
+    /// engine that parse it again with their own types. Throws <see cref="AssetLoadException"/>.
+    /// </summary>
+    public string ReadCheckedJsonText(string name)
+    {
+        var bytes = ReadBytes(name);
+        DataNode.Parse(bytes, name);
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>Names (with ".json") of every JSON file under <paramref name="folder"/> of the root, sorted; links
+    /// and special files are listed too, so that reading them reports them.</summary>
+    public IReadOnlyList<string> ListJson(string folder)
+    {
+        if (!TryResolve(folder, out var path, out _) || !Directory.Exists(path)) return [];
+        return Directory.EnumerateFiles(path, "*.json", SearchOption.AllDirectories)
+            .Select(f => folder + "/" + Path.GetRelativePath(path, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
     }
 
     /// <summary><paramref name="name"/> with <paramref name="extension"/> appended unless it already ends with it.</summary>

@@ -1,13 +1,11 @@
 namespace Turnfall.Engine.Resources;
 
-/// <summary>A named resource whose file does not exist.</summary>
-public sealed class MissingAssetException : FileNotFoundException
+/// <summary>A named resource whose file does not exist: <c>settings/nope.json: $: the file does not exist</c>.
+/// Loaders that look a name up treat it as "no such asset" rather than as a broken one.</summary>
+public sealed class MissingAssetException : AssetLoadException
 {
-    public MissingAssetException(string name, string lookedIn)
-        : base($"missing asset '{name}' (looked in '{lookedIn}')", lookedIn)
+    public MissingAssetException(string file)
+        : base(file, "$", 0, "the file does not exist")
     {
-        AssetName = name;
     }
-
-    public string AssetName { get; }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Turnfall.Engine.Animation;
+using Turnfall.Engine.Audio;
+using Turnfall.Engine.Hosting;
 using Turnfall.Engine.Input;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
@@ -65,13 +67,15 @@ public sealed class GameRuntime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         Log = Options.Log ?? new Log();
-        CanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
-        ViewAspect = CanvasSize.X / CanvasSize.Y;
+        DesignCanvasSize = Options.CanvasSize ?? RuntimeOptions.FallbackCanvasSize;
+        CanvasSize = DesignCanvasSize;
+        Audio = Options.Audio ?? new SilentAudioOutput();
         ReactiveSetup.EnsureInstalled();
         Clock.Frames.ErrorHandler = ex => ReportError("a per-frame stream", ex);
         Physics = new PhysicsWorld(this);
         Ui = new UiEventSystem(this);
         Tweens = new TweenEngine(this);
+        Assets.Log = Log;
         AnimationAssets.RegisterLoaders(Assets, Log);
         Preferences = new PreferenceStore(Options.DataDirectory, Log, Options.WallClock);
         Preferences.AttachTo(this);
@@ -106,14 +110,43 @@ public sealed class GameRuntime : IDisposable
     public TweenEngine Tweens { get; }
 
     /// <summary>The interface design size in canvas units, set by the game at start-up
-    /// (<see cref="RuntimeOptions.CanvasSize"/>).</summary>
+    /// (<see cref="RuntimeOptions.CanvasSize"/>): the part of the canvas that is always visible, whatever the window's
+    /// shape.</summary>
+    public Vector2 DesignCanvasSize { get; set; }
+
+    /// <summary>The whole window in canvas units: the design size widened (or heightened) to the window's aspect
+    /// (<see cref="CanvasViewport.Expand"/>). The backend sets it before each frame; headless it stays the design
+    /// size unless a test sets another shape.</summary>
     public Vector2 CanvasSize { get; set; }
+
+    /// <summary>Canvas units along the bottom of the window kept clear for a strip the game draws there (an ad
+    /// banner): the 3D view and the canvases that <see cref="Canvas.avoidBottomInset"/> sit above it; other canvases,
+    /// and those that <see cref="Canvas.coverWindow"/>, still cover the whole window. May be set in any phase; layout follows at once and drawing from the next
+    /// drawn frame. Clamped to 0..half the canvas height when used.</summary>
+    public float BottomInset { get; set; }
+
+    /// <summary><see cref="BottomInset"/> as layout and drawing use it.</summary>
+    public float ClampedBottomInset =>
+        float.IsFinite(BottomInset) ? Math.Clamp(BottomInset, 0, CanvasSize.Y * 0.5f) : 0;
+
+    /// <summary>Where sounds go (<see cref="RuntimeOptions.Audio"/>): the window's audio device, or a silent output.</summary>
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The window running this game, while one does (set by the window backend); null headless.</summary>
+    public IHostWindow? HostWindow { get; set; }
 
     /// <summary>Frames per second the window aims for (the game sets it at start-up).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Aspect ratio (width / height) of the 3D view: the canvas's until the backend sets it from the window.</summary>
-    public float ViewAspect { get; set; }
+    private float? _viewAspect;
+
+    /// <summary>Aspect ratio (width / height) of the 3D view; the backend sets it from the window's pixels. Until
+    /// then it follows the canvas above the bottom inset, so headless runs see the same view a window would.</summary>
+    public float ViewAspect
+    {
+        get => _viewAspect ?? CanvasSize.X / MathF.Max(1, CanvasSize.Y - ClampedBottomInset);
+        set => _viewAspect = value;
+    }
 
     /// <summary>The main camera: the first enabled camera marked as main, or null.</summary>
     public Camera? MainCamera

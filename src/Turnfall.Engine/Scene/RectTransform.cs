@@ -6,8 +6,11 @@ namespace Turnfall.Engine.Scene;
 /// Layout of an interface object in canvas units (the design canvas is 1080 × 1920, origin bottom-left, y up).
 /// The anchors pick a box inside the parent rect (fractions 0..1); the rect's size is that box's size plus
 /// <see cref="SizeDelta"/>; its pivot lands at the anchor box's pivot point plus <see cref="AnchoredPosition"/>.
-/// A rect whose parent has no rect transform is laid out in the whole canvas. Local scale scales the rect
-/// around its pivot and everything below it.
+/// A rect whose parent has no rect transform is laid out in the whole canvas (<see cref="GameRuntime.CanvasSize"/>),
+/// or, when its object carries a <see cref="UI.Canvas"/> that avoids the bottom inset, in the canvas above
+/// <see cref="GameRuntime.BottomInset"/>; a canvas that covers the window is laid out in the whole canvas whatever
+/// its parent. Layout is computed on every read, so it follows such changes at once.
+/// Local scale scales the rect around its pivot and everything below it.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -18,6 +21,12 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
 
     internal RectTransform(SceneObject owner) : base(owner) { }
+
+    /// <summary>Set by a <see cref="UI.Canvas"/> on this object: as a top-level rect, keep clear of the bottom inset.</summary>
+    internal bool AvoidsBottomInset { get; set; }
+
+    /// <summary>Set by a <see cref="UI.Canvas"/> on this object: lay out in the whole canvas, whatever the parent.</summary>
+    internal bool CoversWindow { get; set; }
 
     public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkChanged(); } }
 
@@ -64,7 +73,13 @@ public sealed class RectTransform : Transform
         get
         {
             var s = new Vector2(LocalScale.X, LocalScale.Y);
-            for (var p = SceneObject.Parent; p?.RectTransform is { } r; p = p.Parent) s *= new Vector2(r.LocalScale.X, r.LocalScale.Y);
+            if (CoversWindow) return s;
+            for (var p = SceneObject.Parent; p?.RectTransform is { } r; p = p.Parent)
+            {
+                s *= new Vector2(r.LocalScale.X, r.LocalScale.Y);
+                // A rect laid out over the whole window is not scaled by what lies above it either.
+                if (r.CoversWindow) break;
+            }
             return s;
         }
     }
@@ -137,22 +152,37 @@ public sealed class RectTransform : Transform
     private Vector2 ParentPivot()
     {
         var parent = SceneObject.Parent?.RectTransform;
-        var size = parent is null ? SceneObject.Runtime.CanvasSize : parent.LocalRect.Size;
-        return size * (parent?.Pivot ?? new Vector2(0.5f, 0.5f));
+        if (parent is null || CoversWindow)
+        {
+            var area = RootArea();
+            return area.Min + area.Size * 0.5f;
+        }
+        return parent.LocalRect.Size * parent.Pivot;
     }
 
     private Rect ParentLayoutRect()
     {
         var parent = SceneObject.Parent?.RectTransform;
-        if (parent is null) return new Rect(0, 0, SceneObject.Runtime.CanvasSize.X, SceneObject.Runtime.CanvasSize.Y);
+        if (parent is null || CoversWindow) return RootArea();
         return parent.LocalRect with { X = 0, Y = 0 };
     }
 
     private (Rect Rect, Vector2 Scale) ParentDrawn()
     {
         var parent = SceneObject.Parent?.RectTransform;
-        if (parent is null) return (new Rect(0, 0, SceneObject.Runtime.CanvasSize.X, SceneObject.Runtime.CanvasSize.Y), Vector2.One);
+        if (parent is null || CoversWindow) return (RootArea(), Vector2.One);
         return (parent.CanvasRect, parent.CanvasScale);
+    }
+
+    /// <summary>Where a rect without a rect-transform parent is laid out: the whole canvas, or the canvas above the
+    /// bottom inset for a canvas that avoids it.</summary>
+    private Rect RootArea()
+    {
+        var runtime = SceneObject.Runtime;
+        var size = runtime.CanvasSize;
+        if (!AvoidsBottomInset || CoversWindow) return new Rect(0, 0, size.X, size.Y);
+        float inset = runtime.ClampedBottomInset;
+        return new Rect(0, inset, size.X, size.Y - inset);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

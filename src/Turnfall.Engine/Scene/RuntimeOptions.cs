@@ -19,6 +19,9 @@ public sealed class RuntimeOptions
     /// <see cref="FallbackCanvasSize"/> when null.</summary>
     public System.Numerics.Vector2? CanvasSize { get; init; }
 
+    /// <summary>Where the game's sounds go; a <see cref="Audio.SilentAudioOutput"/> when null (headless runs, tests).</summary>
+    public Audio.IAudioOutput? Audio { get; init; }
+
     /// <summary>The canvas of a runtime whose game names none (tools, engine tests): 1920 × 1080.</summary>
     public static readonly System.Numerics.Vector2 FallbackCanvasSize = new(1920, 1080);
 }

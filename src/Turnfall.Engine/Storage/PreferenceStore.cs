@@ -14,13 +14,16 @@ namespace Turnfall.Engine.Storage;
 /// (once <see cref="AttachTo"/> has tied the store to a runtime's <see cref="GameRuntime.FrameEnded"/>), and by
 /// <see cref="Flush"/> and <see cref="Dispose"/> at exit. Each write is atomic: the whole object goes to
 /// <c>prefs.json.tmp</c> in the same folder, is flushed to the disk, and is renamed over <c>prefs.json</c>, so a
-/// crash leaves either the old file or the new one, never half of one. A leftover temp file is ignored.</para>
-/// <para>Bad input never stops the game: a file that is not valid JSON, is truncated, is not an object at the top,
-/// or holds a value that is not an integer, a number or a string is moved aside as
-/// <c>prefs.json.bad-yyyyMMdd-HHmmss</c> (local time of the injected clock), a warning names the file and the
-/// problem, and play starts from defaults. A folder that cannot be written gives one warning; play goes on with
-/// the values in memory and the store tries again after the next change. Without a data folder the store lives in
-/// memory only.</para>
+/// crash leaves either the old file or the new one, never half of one. A temp file left by an interrupted save is
+/// removed when the store opens.</para>
+/// <para>Bad input never stops the game and loses nothing: a file that is not valid JSON, is truncated or is not an
+/// object at the top is moved aside as <c>prefs.json.bad-yyyyMMdd-HHmmss</c> (local time of the injected clock), a
+/// warning names the file and the problem, and play starts from defaults. A single bad value — one that is not an
+/// integer, a number or a string, a number no integer or float can hold, or (for <see cref="GetInt(string, int, int, int)"/>)
+/// a value of the wrong kind or out of its range — costs only that key: a warning names the key and the value, a
+/// copy of the file is kept aside under the same kind of name (once per session), and that key falls back to its
+/// default. A folder that cannot be written gives one warning; play goes on with the values in memory and the
+/// store tries again after the next change. Without a data folder the store lives in memory only.</para>
 /// <para>Main thread only.</para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -36,6 +39,7 @@ public sealed class PreferenceStore : IDisposable
     };
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly TimeProvider _time;
     private GameRuntime? _runtime;
@@ -43,6 +47,7 @@ public sealed class PreferenceStore : IDisposable
     private bool _writeFailed;
     private bool _retryAfterNextChange;
     private bool _disposed;
+    private string? _badCopy;
 
     /// <param name="dataDirectory">Folder of <c>prefs.json</c>; null keeps everything in memory.</param>
     /// <param name="log">Where warnings go; a silent log when null.</param>
@@ -89,6 +94,24 @@ public sealed class PreferenceStore : IDisposable
     /// or holds a float or a string.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(Key(key), out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+
+    /// <summary>The integer under <paramref name="key"/> when it lies within <paramref name="min"/>..<paramref name="max"/>,
+    /// or <paramref name="defaultValue"/> when the key is absent. A value of another kind ("five", 5.5) or out of the
+    /// range is bad data: it is reported once (a warning, and a copy of the file kept aside) and only this key falls
+    /// back to <paramref name="defaultValue"/>.</summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        if (!_values.TryGetValue(Key(key), out var e)) return defaultValue;
+        if (e.Kind == Kind.Int && e.Int >= min && e.Int <= max) return e.Int;
+        string found = e.Kind switch
+        {
+            Kind.Int => $"{e.Int.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}",
+            Kind.Float => $"the number {FloatText(e.Float)}, not a whole number",
+            _ => $"the text \"{Shorten(e.String!)}\", not a number",
+        };
+        ReportBadValue(key, found, defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
     /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is absent
     /// or holds an integer or a string.</summary>
@@ -204,6 +227,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Load(string path)
     {
+        RemoveStaleTemp(path + ".tmp");
         byte[] bytes;
         try
         {
@@ -222,17 +246,34 @@ public sealed class PreferenceStore : IDisposable
         }
 
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        string? problem = Parse(bytes, loaded);
+        var badKeys = new List<(string Key, string Found)>();
+        string? problem = Parse(bytes, loaded, badKeys);
         if (problem is not null)
         {
             SetAside(path, problem);
             return;
         }
         foreach (var (k, v) in loaded) _values[k] = v;
+        foreach (var (k, found) in badKeys) ReportBadValue(k, found, "its default");
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong with them, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    /// <summary>An interrupted save leaves <c>prefs.json.tmp</c> behind; it never holds anything the real file lacks
+    /// that is worth keeping (the rename is the commit), so it goes.</summary>
+    private void RemoveStaleTemp(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"preferences: cannot remove the left-over '{temp}' ({ex.Message}); it is replaced at the next save");
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes, listing values no entry can hold in
+    /// <paramref name="badKeys"/>; returns what is wrong with the file as a whole, or null.</summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into, List<(string Key, string Found)> badKeys)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
@@ -254,15 +295,15 @@ public sealed class PreferenceStore : IDisposable
                         string raw = v.GetRawText();
                         if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
                         {
-                            if (!v.TryGetDouble(out double d) || !float.IsFinite((float)d))
-                                return $"has '{p.Name}': {raw}, outside the float range";
-                            into[p.Name] = new Entry(Kind.Float, 0, (float)d, null);
+                            if (v.TryGetDouble(out double d) && float.IsFinite((float)d)) into[p.Name] = new Entry(Kind.Float, 0, (float)d, null);
+                            else badKeys.Add((p.Name, $"{Shorten(raw)}, outside the float range"));
                         }
                         else if (v.TryGetInt32(out int i)) into[p.Name] = new Entry(Kind.Int, i, 0, null);
-                        else return $"has '{p.Name}': {raw}, outside the integer range";
+                        else badKeys.Add((p.Name, $"{Shorten(raw)}, outside the integer range"));
                         break;
                     default:
-                        return $"has '{p.Name}' holding {Describe(v.ValueKind)}, not an integer, a number or a string";
+                        badKeys.Add((p.Name, $"{Describe(v.ValueKind)}, not an integer, a number or a string"));
+                        break;
                 }
             }
             return null;
@@ -275,6 +316,47 @@ public sealed class PreferenceStore : IDisposable
         {
             return $"is not UTF-8 text ({ex.Message})";
         }
+        catch (InvalidOperationException ex)
+        {
+            // A key or string holding a lone surrogate escape cannot become text.
+            return $"holds text that cannot be read ({ex.Message.TrimEnd('.')})";
+        }
+    }
+
+    /// <summary>One bad value: logged once per key; the file is copied aside once so nothing of it is lost, and if
+    /// that copy cannot be made the store stops writing rather than overwrite the only copy.</summary>
+    private void ReportBadValue(string key, string found, string fallback)
+    {
+        if (!_reportedKeys.Add(key)) return;
+        string where = FilePath is null ? "" : $" in '{FilePath}'";
+        string kept = FilePath is null || KeptInMemory ? "" : KeepBadCopy();
+        _log.Warning($"preferences: '{Shorten(key)}'{where} holds {found}; using {fallback} for this key{kept}");
+    }
+
+    private string KeepBadCopy()
+    {
+        if (_badCopy is not null) return $" (the file is kept as '{_badCopy}')";
+        string path = FilePath!;
+        string target = FreeBadName(path);
+        try
+        {
+            if (File.Exists(path)) File.Copy(path, target);
+            _badCopy = Path.GetFileName(target);
+            return $" (the file is kept as '{_badCopy}')";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            KeptInMemory = true;
+            return $"; the file cannot be copied aside ({ex.Message}), so changes stay in memory and it is left as it is";
+        }
+    }
+
+    private static string Shorten(string text)
+    {
+        string s = text.Length > 40 ? text[..40] + "…" : text;
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (char c in s) sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        return sb.ToString();
     }
 
     private static string Describe(JsonValueKind kind) => kind switch
@@ -291,9 +373,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Moves a bad file out of the way so that nothing in it is lost and the next write starts clean.</summary>
     private void SetAside(string path, string problem)
     {
-        string stamp = _time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.bad-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.bad-{stamp}-{n}";
+        string target = FreeBadName(path);
         try
         {
             if (Directory.Exists(path)) Directory.Move(path, target);
@@ -306,6 +386,15 @@ public sealed class PreferenceStore : IDisposable
             _log.Warning($"preferences: '{path}' {problem}, and it cannot be moved aside ({ex.Message}); starting from " +
                          "defaults and keeping changes in memory so the file stays as it is");
         }
+    }
+
+    /// <summary><c>prefs.json.bad-yyyyMMdd-HHmmss</c>, with <c>-2</c>, <c>-3</c>… when that name is taken.</summary>
+    private string FreeBadName(string path)
+    {
+        string stamp = _time.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.bad-{stamp}";
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.bad-{stamp}-{n}";
+        return target;
     }
 
     private bool Write(string path)

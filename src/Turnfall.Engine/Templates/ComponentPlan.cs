@@ -1,3 +1,4 @@
+using Turnfall.Engine.Resources;
 namespace Turnfall.Engine.Templates;
 
 /// <summary>A component of a template object: its type, enable flag and designer fields.</summary>

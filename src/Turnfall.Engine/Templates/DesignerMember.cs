@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -20,6 +21,8 @@ internal sealed class DesignerMember
         _field = field;
         Name = field.Name;
         Type = field.FieldType;
+        Range = field.GetCustomAttribute<DesignerRangeAttribute>()?.Range;
+        RefusesNull = IsTextOrList(Type) && new NullabilityInfoContext().Create(field).WriteState == NullabilityState.NotNull;
     }
 
     private DesignerMember(PropertyInfo property)
@@ -27,11 +30,22 @@ internal sealed class DesignerMember
         _property = property;
         Name = property.Name;
         Type = property.PropertyType;
+        Range = property.GetCustomAttribute<DesignerRangeAttribute>()?.Range;
+        RefusesNull = IsTextOrList(Type) && new NullabilityInfoContext().Create(property).WriteState == NullabilityState.NotNull;
     }
 
     public string Name { get; }
 
     public Type Type { get; }
+
+    /// <summary>True for a text or list member declared without "?": code reads it without a null test, so null in the
+    /// data is refused (an empty text or list is written as such). Other references may be none.</summary>
+    public bool RefusesNull { get; }
+
+    private static bool IsTextOrList(Type t) => t == typeof(string) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+
+    /// <summary>The field's own bounds (<see cref="DesignerRangeAttribute"/>), or null for the default.</summary>
+    public ValueRange? Range { get; }
 
     public void Set(object target, object? value)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Turnfall.Engine.Resources;
 
 namespace Turnfall.Engine.Templates;
 

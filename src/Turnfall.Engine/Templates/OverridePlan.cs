@@ -1,3 +1,4 @@
+using Turnfall.Engine.Resources;
 namespace Turnfall.Engine.Templates;
 
 /// <summary>Field values that an instance sets on one component inside its nested template, after the nested

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -15,18 +16,19 @@ public sealed class RecordLoader
     private static readonly MethodInfo RegisterMethod = typeof(RecordLoader).GetMethod(nameof(Register))!;
 
     private readonly TemplateLibrary _library;
-    private readonly string _folder;
+    private readonly AssetPaths _paths;
     private readonly Dictionary<(Type, string), object> _cache = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, string> _files = new();
     private readonly HashSet<Type> _registered = new();
 
-    internal RecordLoader(TemplateLibrary library, string folder)
+    internal RecordLoader(TemplateLibrary library, AssetPaths paths)
     {
         _library = library;
-        _folder = folder;
+        _paths = paths;
     }
 
     /// <summary>The record <c>settings/NAME.json</c> as a <typeparamref name="T"/>. Throws
-    /// <see cref="TemplateException"/> naming the file, the JSON path and the problem.</summary>
+    /// <see cref="TemplateException"/> naming the file, the line, the JSON path and the problem.</summary>
     public T Load<T>(string name) where T : class => (T)Load(typeof(T), name);
 
     /// <summary>The record named after the class itself (<c>settings/Balance.json</c> for <c>Balance</c>).</summary>
@@ -38,51 +40,59 @@ public sealed class RecordLoader
         CheckRecordType(type);
         EnsureLoader(type);
         if (_cache.TryGetValue((type, name), out var cached)) return cached;
-        string file = $"settings/{name}.json";
-        var path = AssetNames.Resolve(_folder, name, ".json", out var problem) ?? throw new TemplateException(file, "$", 0, problem!);
-        if (!File.Exists(path)) throw new TemplateException(file, "$", 0, $"no settings record \"{name}\": the file does not exist");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new TemplateException(file, "$", 0, $"the file cannot be read: {ex.Message}", ex);
-        }
-        var root = DataNode.Parse(bytes, file);
-        if (!root.IsObject) throw root.Where.Error($"expected an object ({type.Name}), got {root.Describe()}");
-        var plan = ValueCompiler.CompileObject(root, type, new CompileScope(_library, null));
-        var record = Activator.CreateInstance(type)!;
-        // Cached before filling so that two records naming each other resolve to the same instances.
-        _cache[(type, name)] = record;
+        string file = FileOf(name);
+        if (AssetNames.Problem(name) is { } problem) throw new TemplateException(SourceRef.Printable(file), "$", 0, problem);
+        var root = _library.ReadFile(file);
+        if (root is null) throw new TemplateException(file, "$", 0, $"no settings record \"{name}\": the file does not exist");
         try
         {
-            plan.Fill(record, new EvalContext(_library, null));
+            if (!root.IsObject) throw root.Where.Error($"expected an object ({type.Name}), got {root.Describe()}");
+            var plan = ValueCompiler.CompileObject(root, type, new CompileScope(_library, null));
+            var record = Activator.CreateInstance(type)!;
+            // Cached before filling so that two records naming each other resolve to the same instances.
+            _cache[(type, name)] = record;
+            _files.AddOrUpdate(record, file);
+            try
+            {
+                plan.Fill(record, new EvalContext(_library, null));
+            }
+            catch
+            {
+                _cache.Remove((type, name));
+                throw;
+            }
+            return record;
         }
-        catch
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _cache.Remove((type, name));
-            throw;
+            throw TemplateLibrary.AsTemplateError(ex, file);
         }
-        return record;
     }
 
+    /// <summary>The file a loaded record was read from ("settings/catalogue.json"), for messages about what it
+    /// holds; null for an object this loader did not make.</summary>
+    public string? FileOf(object record) => _files.TryGetValue(record, out var file) ? file : null;
+
     /// <summary>True when <c>settings/NAME.json</c> exists (false for an unsafe name).</summary>
-    public bool Exists(string name) => AssetNames.Resolve(_folder, name, ".json", out _) is { } path && File.Exists(path);
+    public bool Exists(string name) => AssetNames.Problem(name) is null && _paths.Exists(FileOf(name));
 
     /// <summary>Names of every record file under <c>settings/</c>, sorted.</summary>
-    public IReadOnlyList<string> ListNames() => TemplateLibrary.ListJsonNames(_folder);
+    public IReadOnlyList<string> ListNames() => TemplateLibrary.NamesIn(_paths, "settings");
 
     /// <summary>Makes <typeparamref name="T"/> an asset kind of the runtime that reads records of this type by name.</summary>
     public void Register<T>() where T : class
     {
         CheckRecordType(typeof(T));
         if (!_registered.Add(typeof(T))) return;
-        _library.Runtime.Assets.RegisterLoader<T>(name => Exists(name) ? Load<T>(name) : null);
+        _library.Runtime.Assets.RegisterLoader<T>(name => Exists(name) ? Load<T>(name) : null, throwFailures: true);
     }
 
     internal void EnsureLoader(Type type)
     {
         if (!_registered.Contains(type)) RegisterMethod.MakeGenericMethod(type).Invoke(this, null);
     }
+
+    private static string FileOf(string name) => $"settings/{name}.json";
 
     private static void CheckRecordType(Type type)
     {

@@ -5,9 +5,13 @@ namespace Turnfall.Engine.Templates;
 /// children, with nested instances expanded), used to check reference paths and overrides before anything is
 /// created. Child order equals creation order, so a path resolves to child indices that are valid in every copy.
 /// </summary>
-internal sealed class ShapeNode(string name, bool rect, IReadOnlyList<Type> components, IReadOnlyList<ShapeNode> children)
+internal sealed class ShapeNode(string name, bool rect, IReadOnlyList<Type> components, IReadOnlyList<ShapeNode> children, string file)
 {
     public string Name { get; } = name;
+
+    /// <summary>The data file that gives this object its components ("templates/ui/fade.json" for the root of a
+    /// copy of that template), so that a fault found through a reference can name the file that holds it.</summary>
+    public string File { get; } = file;
 
     public bool Rect { get; } = rect;
 
@@ -87,6 +91,11 @@ internal sealed class ShapeNode(string name, bool rect, IReadOnlyList<Type> comp
         return -1;
     }
 
-    public string DescribeComponents() =>
-        Components.Count == 0 ? "it has no components" : "it has: " + string.Join(", ", Components.Select(c => c.Name));
+    /// <summary>"it has: A, B" or "it has no components", naming this object's file when it is not
+    /// <paramref name="seenFrom"/> (the object comes from a nested template).</summary>
+    public string DescribeComponents(string? seenFrom = null)
+    {
+        string has = Components.Count == 0 ? "it has no components" : "it has: " + string.Join(", ", Components.Select(c => c.Name));
+        return seenFrom is null || seenFrom == File ? has : $"{has}, as {File} makes it";
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -22,7 +23,20 @@ public sealed class Template
         _metadata = metadata;
     }
 
+    /// <summary>A stand-in for a template that failed to load (see <see cref="TemplateLibrary.LoadOrBroken"/>): it
+    /// has no root components or metadata, and every copy throws <paramref name="error"/>.</summary>
+    internal static Template Broken(TemplateLibrary library, string name, string file, TemplateException error)
+    {
+        string rootName = name[(name.LastIndexOf('/') + 1)..];
+        var plan = new NodePlan(rootName, new SourceRef(file, "$", 0)) { Shape = new ShapeNode(rootName, false, [], [], file) };
+        return new Template(library, name, file, plan, new Dictionary<string, DataNode>()) { LoadError = error };
+    }
+
     public TemplateLibrary Library { get; }
+
+    /// <summary>Why this template could not be loaded, or null for a usable one. Copying a broken template throws
+    /// this error, which names the file at fault.</summary>
+    public TemplateException? LoadError { get; private init; }
 
     /// <summary>The template's name: its path under <c>templates/</c> without ".json" ("balls/ball").</summary>
     public string Name { get; }
@@ -45,6 +59,7 @@ public sealed class Template
     /// <see cref="TemplateException"/> when the key is missing or the value does not fit.</summary>
     public T GetMetadata<T>(string key)
     {
+        if (LoadError is not null) throw LoadError;
         if (!TryGetMetadata<T>(key, out var value))
             throw new TemplateException(File, "$", 0, $"expected a root key \"{key}\" ({ValueCompiler.Expectation(typeof(T))})");
         return value;
@@ -55,9 +70,16 @@ public sealed class Template
     {
         value = default!;
         if (!_metadata.TryGetValue(key, out var node)) return false;
-        var plan = ValueCompiler.Compile(node, typeof(T), new CompileScope(Library, null));
-        value = (T)plan.Evaluate(new EvalContext(Library, null))!;
-        return true;
+        try
+        {
+            var plan = ValueCompiler.Compile(node, typeof(T), new CompileScope(Library, null));
+            value = (T)plan.Evaluate(new EvalContext(Library, null))!;
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw TemplateLibrary.AsTemplateError(ex, File);
+        }
     }
 
     /// <summary>True when the root object of a copy carries a component of type <typeparamref name="T"/>.</summary>
@@ -93,6 +115,7 @@ public sealed class Template
     /// </summary>
     public SceneObject Instantiate(SceneObject? parent = null, Vector3? position = null, Quaternion? rotation = null)
     {
+        if (LoadError is not null) throw LoadError;
         CheckParent(parent);
         return TemplateBuilder.Build(this, parent, position, rotation);
     }
@@ -101,6 +124,7 @@ public sealed class Template
     /// component of type <typeparamref name="T"/>; a template whose root has none creates nothing and throws.</summary>
     public T Instantiate<T>(SceneObject? parent = null, Vector3? position = null, Quaternion? rotation = null) where T : class
     {
+        if (LoadError is not null) throw LoadError;
         CheckParent(parent);
         int index = RootPlan.Shape.FindComponent(typeof(T), 0);
         if (index < 0)

@@ -1,17 +1,28 @@
 using System.Numerics;
 using System.Reflection;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
 
 /// <summary>
 /// Makes one copy of a template: builds the whole tree without hooks, then sets every designer field (so every
-/// reference target exists), then lets the runtime run the creation hooks depth-first. Any failure removes the
-/// half-built tree without running a hook and surfaces as one <see cref="TemplateException"/>.
+/// reference target exists), then checks where every object ends up in the world, then lets the runtime run the
+/// creation hooks depth-first. Any failure removes the half-built tree without running a hook and surfaces as one
+/// <see cref="TemplateException"/> at the file and place that made it — never a bare exception.
 /// </summary>
 internal sealed class TemplateBuilder
 {
+    /// <summary>Largest world scale an object may end up with. Each scale is checked when it is loaded, but scales
+    /// multiply down the tree: three nested 1000× scales give a box the physics cannot index (about 10¹⁹ m²).
+    /// With colliders of at most 10³ m this keeps every shape under 10⁷ m.</summary>
+    public const float MaxWorldScale = 1e4f;
+
+    /// <summary>Farthest from the origin, in metres (or canvas units), an object may end up.</summary>
+    public const float MaxWorldPosition = 1e6f;
+
     private readonly List<(Component Target, MemberPlan Field, EvalContext Context)> _assignments = new();
+    private readonly List<(SceneObject Object, SourceRef Where)> _objects = new();
     private SourceRef _where;
 
     private TemplateBuilder(SourceRef where) => _where = where;
@@ -32,11 +43,12 @@ internal sealed class TemplateBuilder
                 builder._where = field.Value.Where;
                 field.Apply(target, context);
             }
+            foreach (var (obj, where) in builder._objects) CheckWorldPose(obj, where);
         }
         catch (Exception ex)
         {
             runtime.AbandonConstruction(root);
-            if (ex is TemplateException) throw;
+            if (ex is AssetLoadException known) throw TemplateException.From(known);
             var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
             var w = builder._where;
             throw new TemplateException(w.File, w.Path, w.Line, $"copying failed: {inner.GetType().Name}: {inner.Message}", inner);
@@ -45,9 +57,24 @@ internal sealed class TemplateBuilder
         return root;
     }
 
+    private static void CheckWorldPose(SceneObject obj, SourceRef where)
+    {
+        var t = obj.Transform;
+        var s = t.LossyScale;
+        if (!(Math.Abs(s.X) <= MaxWorldScale && Math.Abs(s.Y) <= MaxWorldScale && Math.Abs(s.Z) <= MaxWorldScale))
+            throw where.Error($"'{obj.Path}' ends up at a world scale of {Shown(s)}: the scales of it and the objects above it multiply to more than {MaxWorldScale:0}");
+        var p = t.Position;
+        if (!(Math.Abs(p.X) <= MaxWorldPosition && Math.Abs(p.Y) <= MaxWorldPosition && Math.Abs(p.Z) <= MaxWorldPosition))
+            throw where.Error($"'{obj.Path}' ends up at {Shown(p)} in the world, more than {MaxWorldPosition:0} from the origin");
+    }
+
+    private static string Shown(Vector3 v) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:G4}, {v.Y:G4}, {v.Z:G4})");
+
     private void BuildNode(SceneObject obj, NodePlan plan, EvalContext ctx)
     {
         _where = plan.Where;
+        _objects.Add((obj, plan.Where));
         if (plan.Nested is { } nested)
         {
             // The nested template's references are relative to its own root: this object.

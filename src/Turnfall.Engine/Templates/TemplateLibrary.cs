@@ -1,17 +1,21 @@
 using System.Numerics;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
 
 /// <summary>
 /// Templates read from <c>ASSETS/templates/NAME.json</c> and settings records from <c>ASSETS/settings/NAME.json</c>
-/// for one runtime, loaded on first use and cached by name. Creating a library makes it the runtime's
-/// <see cref="GameRuntime.Templates"/> and registers loaders in <see cref="GameRuntime.Assets"/>, so
-/// <c>runtime.Assets.Get&lt;Template&gt;("balls/ball")</c> works too. Names are relative paths with '/' and can
-/// never reach outside the assets folder. Main thread only.
+/// for one runtime, loaded on first use and cached by name (a file that fails is read again when asked again, so a
+/// fixed file loads). Every file comes through the assets folder's one door (<see cref="AssetPaths.ReadBytes"/>). Creating a
+/// library makes it the runtime's <see cref="GameRuntime.Templates"/> and registers loaders in
+/// <see cref="GameRuntime.Assets"/>, so <c>runtime.Assets.Get&lt;Template&gt;("balls/ball")</c> works too. Names are
+/// relative paths with '/' and can never reach outside the assets folder. Main thread only.
 /// </summary>
 public sealed class TemplateLibrary
 {
+    private const string Folder = "templates";
+
     private readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
 
@@ -20,11 +24,11 @@ public sealed class TemplateLibrary
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
         Runtime = runtime;
-        AssetsRoot = Path.GetFullPath(assetsRoot);
-        TemplatesFolder = Path.Combine(AssetsRoot, "templates");
-        Records = new RecordLoader(this, Path.Combine(AssetsRoot, "settings"));
+        Paths = new AssetPaths(assetsRoot);
+        AssetsRoot = Paths.Root;
+        Records = new RecordLoader(this, Paths);
         runtime.Templates = this;
-        runtime.Assets.RegisterLoader<Template>(name => Exists(name) ? Load(name) : null);
+        runtime.Assets.RegisterLoader<Template>(name => Exists(name) ? Load(name) : null, throwFailures: true);
     }
 
     public GameRuntime Runtime { get; }
@@ -32,31 +36,26 @@ public sealed class TemplateLibrary
     /// <summary>The full path of the assets folder.</summary>
     public string AssetsRoot { get; }
 
+    /// <summary>The assets folder's door, shared by templates and records.</summary>
+    public AssetPaths Paths { get; }
+
     /// <summary>Settings records of the same assets folder.</summary>
     public RecordLoader Records { get; }
 
-    internal string TemplatesFolder { get; }
-
     /// <summary>True when <c>templates/NAME.json</c> exists (false for an unsafe name).</summary>
-    public bool Exists(string name) => AssetNames.Resolve(TemplatesFolder, name, ".json", out _) is { } path && File.Exists(path);
+    public bool Exists(string name) => AssetNames.Problem(name) is null && Paths.Exists(FileOf(name));
 
-    /// <summary>Loads and checks a template, or returns the cached one. Checks types, fields, value kinds, paths
-    /// inside the template and nested templates now; named assets and settings records when a copy is made.
-    /// Throws <see cref="TemplateException"/> naming the file, the JSON path and the problem.</summary>
+    /// <summary>Loads and checks a template, or returns the cached one. Checks types, fields, value kinds and
+    /// ranges, paths inside the template and nested templates now; named assets and settings records when a copy is
+    /// made. Throws <see cref="TemplateException"/> naming the file, the line, the JSON path and the problem (the
+    /// file is read again after a failure).</summary>
     public Template Load(string name)
     {
         if (_cache.TryGetValue(name, out var cached)) return cached;
-        string file = $"templates/{name}.json";
-        var path = AssetNames.Resolve(TemplatesFolder, name, ".json", out var problem)
-            ?? throw new TemplateException(file, "$", 0, problem!);
-        if (!File.Exists(path)) throw new TemplateException(file, "$", 0, $"no template \"{name}\": the file does not exist");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new TemplateException(file, "$", 0, $"the file cannot be read: {ex.Message}", ex);
-        }
-        var root = DataNode.Parse(bytes, file);
+        string file = FileOf(name);
+        if (AssetNames.Problem(name) is { } problem) throw new TemplateException(SourceRef.Printable(file), "$", 0, problem);
+        var root = ReadFile(file);
+        if (root is null) throw new TemplateException(file, "$", 0, $"no template \"{name}\": the file does not exist");
         _loading.Add(name);
         try
         {
@@ -64,9 +63,28 @@ public sealed class TemplateLibrary
             _cache[name] = template;
             return template;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw AsTemplateError(ex, file);
+        }
         finally
         {
             _loading.RemoveAt(_loading.Count - 1);
+        }
+    }
+
+    /// <summary>The template, or — when it cannot be loaded — a stand-in whose every copy throws that failure. A
+    /// template named by a field is copied only when code asks, so one broken level fails when it is played, not
+    /// when the catalogue that lists it loads.</summary>
+    public Template LoadOrBroken(string name)
+    {
+        try
+        {
+            return Load(name);
+        }
+        catch (TemplateException ex)
+        {
+            return Template.Broken(this, name, FileOf(name), ex);
         }
     }
 
@@ -75,7 +93,7 @@ public sealed class TemplateLibrary
         Load(name).Instantiate(parent, position, rotation);
 
     /// <summary>Names of every template file under <c>templates/</c>, sorted.</summary>
-    public IReadOnlyList<string> ListNames() => ListJsonNames(TemplatesFolder);
+    public IReadOnlyList<string> ListNames() => NamesIn(Paths, Folder);
 
     /// <summary>Loads every template file; returns the failures (empty when all are valid).</summary>
     public IReadOnlyList<TemplateException> LoadAll()
@@ -100,19 +118,42 @@ public sealed class TemplateLibrary
 
     internal bool TemplateFileExists(string name, out string? problem)
     {
-        var path = AssetNames.Resolve(TemplatesFolder, name, ".json", out problem);
-        if (path is null) return false;
-        if (File.Exists(path)) return true;
-        problem = $"no template \"{name}\" (templates/{name}.json does not exist)";
+        problem = AssetNames.Problem(name);
+        if (problem is not null) return false;
+        if (Paths.Exists(FileOf(name))) return true;
+        problem = $"no template \"{name}\" ({FileOf(name)} does not exist)";
         return false;
     }
 
-    internal static IReadOnlyList<string> ListJsonNames(string folder)
+    /// <summary>Reads and parses one data file through the door; null when it does not exist. Throws
+    /// <see cref="TemplateException"/> for a file that is refused or malformed.</summary>
+    internal DataNode? ReadFile(string file)
     {
-        if (!Directory.Exists(folder)) return [];
-        return Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(folder, f).Replace(Path.DirectorySeparatorChar, '/')[..^".json".Length])
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        try
+        {
+            return Paths.ReadJson(file);
+        }
+        catch (MissingAssetException)
+        {
+            return null;
+        }
+        catch (AssetLoadException ex)
+        {
+            throw TemplateException.From(ex);
+        }
     }
+
+    /// <summary>Any failure while loading a file as one <see cref="TemplateException"/>: a known one keeps its place;
+    /// anything else (a fault of ours that data reached) is reported at the file, never as a bare exception.</summary>
+    internal static TemplateException AsTemplateError(Exception ex, string file)
+    {
+        if (ex is AssetLoadException a) return TemplateException.From(a);
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        return new TemplateException(file, "$", 0, $"loading failed: {inner.GetType().Name}: {inner.Message}", inner);
+    }
+
+    internal static IReadOnlyList<string> NamesIn(AssetPaths paths, string folder) =>
+        paths.ListJson(folder).Select(f => f[(folder.Length + 1)..^".json".Length]).ToList();
+
+    private static string FileOf(string name) => $"{Folder}/{name}.json";
 }

@@ -1,3 +1,4 @@
+using Turnfall.Engine.Resources;
 namespace Turnfall.Engine.Templates;
 
 /// <summary>
@@ -10,6 +11,10 @@ internal static class TemplateLoader
     private static readonly string[] ObjectKeys = ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children"];
     private static readonly string[] InstanceKeys = ["name", "template", "active", "layer", "position", "rotation", "scale", "rect", "overrides"];
     private static readonly string[] RectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
+
+    /// <summary>A scale may be 0 (interface pieces start shrunk to nothing and grow in); colliders never go below
+    /// their minimum size, so a zero scale cannot reach the physics.</summary>
+    private static readonly ValueRange ScaleRange = new(-1e3, 1e3);
 
     public static Template Load(TemplateLibrary library, string name, string file, DataNode root)
     {
@@ -57,7 +62,7 @@ internal static class TemplateLoader
                     break;
             }
         }
-        plan.Shape = new ShapeNode(name, rect, plan.Components.Select(c => c.Type).ToList(), plan.Children.Select(c => c.Shape).ToList());
+        plan.Shape = new ShapeNode(name, rect, plan.Components.Select(c => c.Type).ToList(), plan.Children.Select(c => c.Shape).ToList(), node.Where.File);
         return plan;
     }
 
@@ -75,7 +80,7 @@ internal static class TemplateLoader
             {
                 case "name" or "template": break;
                 case "rect":
-                    if (!shape.Rect) throw value.Where.Error($"the template \"{nested.Name}\" has no rect transform at its root, so \"rect\" does not apply");
+                    if (!shape.Rect) throw value.Where.Error($"the template \"{nested.Name}\" ({nested.File}) has no rect transform at its root, so \"rect\" does not apply");
                     ReadRect(plan, value);
                     break;
                 case "overrides":
@@ -93,7 +98,7 @@ internal static class TemplateLoader
                     break;
             }
         }
-        plan.Shape = new ShapeNode(name, shape.Rect, shape.Components, shape.Children);
+        plan.Shape = new ShapeNode(name, shape.Rect, shape.Components, shape.Children, shape.File);
         return plan;
     }
 
@@ -122,13 +127,13 @@ internal static class TemplateLoader
         var type = ComponentTypes.Resolve(typePart, out var problem) ?? throw where.Error(problem!);
         var shape = nested.RootPlan.Shape;
         if (!shape.TryResolve(path, out var indices, out var target, out var pathProblem))
-            throw where.Error($"{pathProblem} in the template \"{nested.Name}\"");
+            throw where.Error($"{pathProblem} in the template \"{nested.Name}\" ({nested.File})");
         int index = target.FindComponent(type, nth);
         if (index < 0)
         {
             string label = path.Length == 0 ? "its root" : $"\"{path}\"";
             string which = nth == 0 ? $"{type.Name} component" : $"{type.Name} component number {nth} (counting from 0)";
-            throw where.Error($"the template \"{nested.Name}\" has no {which} on {label} ({target.DescribeComponents()})");
+            throw where.Error($"the template \"{nested.Name}\" ({nested.File}) has no {which} on {label} ({target.DescribeComponents()})");
         }
         return new OverridePlan(indices, index, target.Components[index], where, fields);
     }
@@ -161,7 +166,7 @@ internal static class TemplateLoader
         {
             if (key == "enabled" || (skipType && key == "type")) continue;
             var member = DesignerMember.Find(type, key, value.Where);
-            into.Add(new MemberPlan(member, ValueCompiler.Compile(value, member.Type, scope)));
+            into.Add(new MemberPlan(member, ValueCompiler.CompileMember(value, member, scope)));
         }
     }
 
@@ -173,7 +178,7 @@ internal static class TemplateLoader
             case "layer": plan.Layer = ValueCompiler.ReadLayer(value); return true;
             case "position": plan.Position = ValueCompiler.ReadVector3(value); return true;
             case "rotation": plan.Rotation = ValueCompiler.ReadRotation(value); return true;
-            case "scale": plan.Scale = ValueCompiler.ReadVector3(value); return true;
+            case "scale": plan.Scale = ValueCompiler.ReadVector3(value, ScaleRange); return true;
             default: return false;
         }
     }

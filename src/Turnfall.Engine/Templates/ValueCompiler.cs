@@ -1,16 +1,30 @@
 using System.Globalization;
 using System.Numerics;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
 
 /// <summary>
-/// Checks a JSON value against a field type and turns it into a <see cref="ValuePlan"/>. Every mismatch is a
-/// <see cref="TemplateException"/> at the value's file, JSON path and line saying what was expected.
+/// Checks a JSON value against a field type and turns it into a <see cref="ValuePlan"/>. Every mismatch is an
+/// <see cref="AssetLoadException"/> at the value's file, JSON path and line saying what was expected. Every number
+/// is checked against its range: the field's <see cref="DesignerRangeAttribute"/>, else finite and within ±10⁴
+/// (colour components 0..1), so no value that the engine or the physics cannot take gets past loading.
 /// </summary>
 internal static class ValueCompiler
 {
-    public static ValuePlan Compile(DataNode node, Type type, CompileScope scope)
+    private static readonly ValueRange ColourRange = new(0, 1);
+
+    /// <summary>The value of one designer member, with the member's own rules (its range; no null where the code
+    /// takes none).</summary>
+    public static ValuePlan CompileMember(DataNode node, DesignerMember member, CompileScope scope)
+    {
+        if (node.Kind == DataKind.Null && member.RefusesNull)
+            throw node.Where.Error($"cannot be null; give {Expectation(member.Type)} (it may be empty)");
+        return Compile(node, member.Type, scope, member.Range);
+    }
+
+    public static ValuePlan Compile(DataNode node, Type type, CompileScope scope, ValueRange? range = null)
     {
         var where = node.Where;
         if (node.Kind == DataKind.Null)
@@ -18,7 +32,7 @@ internal static class ValueCompiler
             if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null) return new ConstantPlan(where, null);
             throw Mismatch(node, type);
         }
-        if (Nullable.GetUnderlyingType(type) is { } underlying) return Compile(node, underlying, scope);
+        if (Nullable.GetUnderlyingType(type) is { } underlying) return Compile(node, underlying, scope, range);
         if (node.ReferenceKey is { } refKey) return CompileReference(refKey, node, type, scope);
 
         if (type == typeof(bool))
@@ -26,9 +40,9 @@ internal static class ValueCompiler
             if (node.Kind is DataKind.True or DataKind.False) return new ConstantPlan(where, node.Kind == DataKind.True);
             throw Mismatch(node, type);
         }
-        if (IsInteger(type)) return new ConstantPlan(where, ReadInteger(node, type));
-        if (type == typeof(float)) return new ConstantPlan(where, (float)ReadNumber(node, type));
-        if (type == typeof(double)) return new ConstantPlan(where, ReadNumber(node, type));
+        if (IsInteger(type)) return new ConstantPlan(where, ReadInteger(node, type, range));
+        if (type == typeof(float)) return new ConstantPlan(where, (float)ReadNumber(node, type, range));
+        if (type == typeof(double)) return new ConstantPlan(where, ReadNumber(node, type, range));
         if (type == typeof(string))
         {
             if (node.Kind == DataKind.String) return new ConstantPlan(where, node.Text);
@@ -37,42 +51,46 @@ internal static class ValueCompiler
         if (type.IsEnum) return new ConstantPlan(where, ReadEnum(node, type));
         if (type == typeof(Vector2))
         {
-            var v = ReadNumbers(node, type, 2);
+            var v = ReadNumbers(node, type, 2, range);
             return new ConstantPlan(where, new Vector2(v[0], v[1]));
         }
         if (type == typeof(Vector3))
         {
-            var v = ReadNumbers(node, type, 3);
+            var v = ReadNumbers(node, type, 3, range);
             return new ConstantPlan(where, new Vector3(v[0], v[1], v[2]));
         }
         if (type == typeof(Vector4))
         {
-            var v = ReadNumbers(node, type, 4);
+            var v = ReadNumbers(node, type, 4, range);
             return new ConstantPlan(where, new Vector4(v[0], v[1], v[2], v[3]));
         }
         if (type == typeof(Quaternion))
         {
-            var v = ReadNumbers(node, type, 3);
+            var v = ReadNumbers(node, type, 3, range);
             return new ConstantPlan(where, MathUtil.FromEulerDegrees(v[0], v[1], v[2]));
         }
-        if (type == typeof(Color)) return new ConstantPlan(where, ReadColor(node));
+        if (type == typeof(Color)) return new ConstantPlan(where, ReadColor(node, range));
         if (IsReferenceOnly(type)) throw Mismatch(node, type);
 
         if (type.IsArray)
         {
             if (type.GetArrayRank() != 1) throw where.Error($"the field type {TypeNames.Describe(type)} is not supported");
             var element = type.GetElementType()!;
-            return new ArrayPlan(where, element, CompileItems(node, type, element, scope));
+            return new ArrayPlan(where, element, CompileItems(node, type, element, scope, range));
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return new ListPlan(where, type, CompileItems(node, type, type.GetGenericArguments()[0], scope));
+            return new ListPlan(where, type, CompileItems(node, type, type.GetGenericArguments()[0], scope, range));
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
         {
             var args = type.GetGenericArguments();
             if (args[0] != typeof(string)) throw where.Error($"the field type {TypeNames.Describe(type)} is not supported: dictionary keys must be strings");
             if (node.Kind != DataKind.Object) throw Mismatch(node, type);
             var entries = new List<KeyValuePair<string, ValuePlan>>();
-            foreach (var (key, value) in node.Properties) entries.Add(new(key, Compile(value, args[1], scope)));
+            foreach (var (key, value) in node.Properties)
+            {
+                if (value.Kind == DataKind.Null) throw value.Where.Error($"an entry cannot be null; remove it or give {Expectation(args[1])}");
+                entries.Add(new(key, Compile(value, args[1], scope, range)));
+            }
             return new DictionaryPlan(where, type, entries);
         }
         return CompileObject(node, type, scope);
@@ -91,7 +109,7 @@ internal static class ValueCompiler
         foreach (var (key, value) in node.Properties)
         {
             var member = DesignerMember.Find(type, key, value.Where);
-            members.Add(new MemberPlan(member, Compile(value, member.Type, scope)));
+            members.Add(new MemberPlan(member, CompileMember(value, member, scope)));
         }
         return new ObjectPlan(where, type, members);
     }
@@ -115,21 +133,21 @@ internal static class ValueCompiler
         throw Mismatch(node, typeof(bool));
     }
 
-    public static Vector2 ReadVector2(DataNode node)
+    public static Vector2 ReadVector2(DataNode node, ValueRange? range = null)
     {
-        var v = ReadNumbers(node, typeof(Vector2), 2);
+        var v = ReadNumbers(node, typeof(Vector2), 2, range);
         return new Vector2(v[0], v[1]);
     }
 
-    public static Vector3 ReadVector3(DataNode node)
+    public static Vector3 ReadVector3(DataNode node, ValueRange? range = null)
     {
-        var v = ReadNumbers(node, typeof(Vector3), 3);
+        var v = ReadNumbers(node, typeof(Vector3), 3, range);
         return new Vector3(v[0], v[1], v[2]);
     }
 
     public static Quaternion ReadRotation(DataNode node)
     {
-        var v = ReadNumbers(node, typeof(Quaternion), 3);
+        var v = ReadNumbers(node, typeof(Quaternion), 3, null);
         return MathUtil.FromEulerDegrees(v[0], v[1], v[2]);
     }
 
@@ -165,7 +183,7 @@ internal static class ValueCompiler
                 {
                     componentIndex = hit.FindComponent(type, 0);
                     if (componentIndex < 0)
-                        throw where.Error($"{label} has no {TypeNames.Describe(type)} component ({hit.DescribeComponents()})");
+                        throw where.Error($"{label} has no {TypeNames.Describe(type)} component ({hit.DescribeComponents(where.File)})");
                 }
                 return new RefPlan(node.Where, indices, target, componentIndex);
             }
@@ -204,11 +222,16 @@ internal static class ValueCompiler
         }
     }
 
-    private static List<ValuePlan> CompileItems(DataNode node, Type listType, Type element, CompileScope scope)
+    private static List<ValuePlan> CompileItems(DataNode node, Type listType, Type element, CompileScope scope, ValueRange? range)
     {
         if (node.Kind != DataKind.Array) throw Mismatch(node, listType);
         var items = new List<ValuePlan>(node.Items.Count);
-        foreach (var item in node.Items) items.Add(Compile(item, element, scope));
+        foreach (var item in node.Items)
+        {
+            // A gap in a list is a slip, not a value: the code that walks the list would meet nothing there.
+            if (item.Kind == DataKind.Null) throw item.Where.Error($"a list entry cannot be null; remove it or give {Expectation(element)}");
+            items.Add(Compile(item, element, scope, range));
+        }
         return items;
     }
 
@@ -216,11 +239,12 @@ internal static class ValueCompiler
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
-    private static object ReadInteger(DataNode node, Type type)
+    private static object ReadInteger(DataNode node, Type type, ValueRange? range = null)
     {
         if (node.Kind != DataKind.Number) throw Mismatch(node, type);
         if (!decimal.TryParse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d != decimal.Truncate(d))
             throw node.Where.Error($"expected {Expectation(type)}, got {node.Text}");
+        if (range is { } r && r.Problem((double)d, node.Text) is { } outside) throw node.Where.Error(outside.Replace("a number", "an integer", StringComparison.Ordinal));
         try
         {
             return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
@@ -231,11 +255,10 @@ internal static class ValueCompiler
         }
     }
 
-    private static double ReadNumber(DataNode node, Type type)
+    private static double ReadNumber(DataNode node, Type type, ValueRange? range)
     {
         if (node.Kind != DataKind.Number || !node.TryGetDouble(out double v)) throw Mismatch(node, type);
-        if (!double.IsFinite(v) || (type == typeof(float) && Math.Abs(v) > float.MaxValue))
-            throw node.Where.Error($"{node.Text} is out of range for {TypeNames.Describe(type)}");
+        if ((range ?? ValueRange.Default).Problem(v, node.Text) is { } problem) throw node.Where.Error(problem);
         return v;
     }
 
@@ -251,7 +274,7 @@ internal static class ValueCompiler
         throw Mismatch(node, type);
     }
 
-    private static float[] ReadNumbers(DataNode node, Type type, int count)
+    private static float[] ReadNumbers(DataNode node, Type type, int count, ValueRange? range)
     {
         if (node.Kind != DataKind.Array) throw Mismatch(node, type);
         if (node.Items.Count != count) throw node.Where.Error($"expected {Expectation(type)}, got an array of {node.Items.Count}");
@@ -261,27 +284,28 @@ internal static class ValueCompiler
             var item = node.Items[i];
             if (item.Kind != DataKind.Number || !item.TryGetDouble(out double v))
                 throw item.Where.Error($"expected a number, got {item.Describe()}");
+            if ((range ?? ValueRange.Default).Problem(v, item.Text) is { } problem) throw item.Where.Error(problem);
             values[i] = (float)v;
         }
         return values;
     }
 
-    private static Color ReadColor(DataNode node)
+    private static Color ReadColor(DataNode node, ValueRange? range)
     {
         if (node.Kind == DataKind.String)
         {
             if (node.Text!.StartsWith('#') && Color.TryParseHex(node.Text, out var c)) return c;
-            throw node.Where.Error($"\"{node.Text}\" is not a colour; expected {Expectation(typeof(Color))}");
+            throw node.Where.Error($"\"{SourceRef.Printable(node.Text)}\" is not a colour; expected {Expectation(typeof(Color))}");
         }
         if (node.Kind == DataKind.Array && node.Items.Count is 3 or 4)
         {
-            var v = ReadNumbers(node, typeof(Color), node.Items.Count);
+            var v = ReadNumbers(node, typeof(Color), node.Items.Count, range ?? ColourRange);
             return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
         }
         throw Mismatch(node, typeof(Color));
     }
 
-    private static TemplateException Mismatch(DataNode node, Type type) =>
+    private static AssetLoadException Mismatch(DataNode node, Type type) =>
         node.Where.Error($"expected {Expectation(type)}, got {node.Describe()}");
 
     /// <summary>What a field of this type accepts, in designer words.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
@@ -86,7 +87,7 @@ internal sealed class MemberPlan(DesignerMember member, ValuePlan value)
         {
             Member.Set(target, v);
         }
-        catch (Exception ex) when (ex is not TemplateException)
+        catch (Exception ex) when (ex is not AssetLoadException and not OutOfMemoryException)
         {
             var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
             throw new TemplateException(Value.Where.File, Value.Where.Path, Value.Where.Line,
@@ -145,12 +146,15 @@ internal sealed class CollectPlan(SourceRef where, Type componentType, Type resu
     }
 }
 
-/// <summary><c>{ "asset": "name" }</c>: a named run-time asset of the field's type.</summary>
+/// <summary><c>{ "asset": "name" }</c>: a named run-time asset of the field's type. An asset whose file is broken
+/// fails with that file's own error, so the message names the file at fault.</summary>
 internal sealed class AssetPlan(SourceRef where, Type type, string name) : ValuePlan(where)
 {
     public override object? Evaluate(EvalContext ctx)
     {
-        if (ctx.Library.Runtime.Assets.TryGet(type, name, out var asset)) return asset;
+        var assets = ctx.Library.Runtime.Assets;
+        if (assets.TryGet(type, name, out var asset)) return asset;
+        if (assets.FailureOf(type, name) is { } failure) throw TemplateException.From(failure);
         throw Where.Error($"no {TypeNames.Describe(type)} asset named \"{name}\" is registered");
     }
 }
@@ -161,7 +165,9 @@ internal sealed class SettingsPlan(SourceRef where, Type type, string name) : Va
     public override object? Evaluate(EvalContext ctx)
     {
         ctx.Library.Records.EnsureLoader(type);
-        if (ctx.Library.Runtime.Assets.TryGet(type, name, out var record)) return record;
+        var assets = ctx.Library.Runtime.Assets;
+        if (assets.TryGet(type, name, out var record)) return record;
+        if (assets.FailureOf(type, name) is { } failure) throw TemplateException.From(failure);
         throw Where.Error($"no {TypeNames.Describe(type)} settings record named \"{name}\" (settings/{name}.json does not exist)");
     }
 }
@@ -169,5 +175,5 @@ internal sealed class SettingsPlan(SourceRef where, Type type, string name) : Va
 /// <summary><c>{ "template": "balls/ball" }</c>: a loaded template that code can copy.</summary>
 internal sealed class TemplateRefPlan(SourceRef where, string name) : ValuePlan(where)
 {
-    public override object? Evaluate(EvalContext ctx) => ctx.Library.Load(name);
+    public override object? Evaluate(EvalContext ctx) => ctx.Library.LoadOrBroken(name);
 }

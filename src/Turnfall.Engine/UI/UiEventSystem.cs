@@ -13,7 +13,9 @@ namespace Turnfall.Engine.UI;
 /// that object is called, in component order). Order within a frame: exit, enter, down, up, click. Up goes to the
 /// handler above where the press began, wherever the pointer is; click only when the click handler found at the
 /// release is the one found at the press. With no active event system no element gets any event, and the hover
-/// and press in progress are dropped silently.</para>
+/// and press in progress are dropped silently. While only event systems with a scope are active, routing runs
+/// within the first one's scope alone: a graphic outside it is no target, no handler above it is called, and a
+/// hover or press that began outside it is dropped silently.</para>
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -26,6 +28,8 @@ public sealed class UiEventSystem
     private SceneObject? _pressTarget;
     private SceneObject? _pressClickHandler;
     private ITextMeasurer _measurer = ApproxTextMeasurer.Instance;
+    // The scope routing is limited to in this frame's pass (null: the whole interface).
+    private SceneObject? _routingScope;
 
     internal UiEventSystem(GameRuntime runtime) => _runtime = runtime;
 
@@ -37,8 +41,33 @@ public sealed class UiEventSystem
         set => _measurer = value ?? ApproxTextMeasurer.Instance;
     }
 
-    /// <summary>True while an active, enabled <see cref="EventSystem"/> exists (interface input is on).</summary>
-    public bool IsEnabled => _eventSystems.Count > 0;
+    /// <summary>True while an active, enabled <see cref="EventSystem"/> without a scope exists (interface input is on).</summary>
+    public bool IsEnabled
+    {
+        get
+        {
+            foreach (var e in _eventSystems)
+                if (e.scope is null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The scope pointer input is limited to while <see cref="IsEnabled"/> is false: the first active scoped
+    /// event system's live scope, or null (no interface input at all).</summary>
+    public SceneObject? ActiveScope
+    {
+        get
+        {
+            if (IsEnabled) return null;
+            foreach (var e in _eventSystems)
+                if (EngineObject.IsAlive(e.scope) && e.scope!.ActiveInHierarchy) return e.scope;
+            return null;
+        }
+    }
+
+    /// <summary>Whether a pointer event would reach <paramref name="o"/> now: interface input is on, or it lies
+    /// within <see cref="ActiveScope"/>. Keyboard shortcuts that press interface buttons ask this.</summary>
+    public bool AcceptsInput(SceneObject o) => IsEnabled || (ActiveScope is { } scope && IsWithin(o, scope));
 
     /// <summary>The object of the graphic under the pointer after this frame's routing, or null.</summary>
     public SceneObject? HoverTarget => EngineObject.IsAlive(_hoverTarget) ? _hoverTarget : null;
@@ -106,15 +135,28 @@ public sealed class UiEventSystem
 
     internal void ProcessPointer(InputState input)
     {
+        _routingScope = null;
         if (!IsEnabled)
         {
-            _hoverTarget = null;
-            _pressTarget = null;
-            _pressClickHandler = null;
-            return;
+            _routingScope = ActiveScope;
+            if (_routingScope is null)
+            {
+                _hoverTarget = null;
+                _pressTarget = null;
+                _pressClickHandler = null;
+                return;
+            }
+            // What began outside the scope is dropped as a full lock drops it: silently.
+            if (!IsWithin(_hoverTarget, _routingScope)) _hoverTarget = null;
+            if (!IsWithin(_pressTarget, _routingScope))
+            {
+                _pressTarget = null;
+                _pressClickHandler = null;
+            }
         }
 
         var hit = input.HasPointer ? Raycast(input.PointerCanvasPosition)?.SceneObject : null;
+        if (_routingScope is not null && !IsWithin(hit, _routingScope)) hit = null;
         var previous = HoverTarget;
         _hoverTarget = hit;
         if (previous != hit)
@@ -179,13 +221,14 @@ public sealed class UiEventSystem
         for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
-    private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
+    private SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var o = from; o is not null; o = o.Parent)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
             foreach (var c in o.Components)
                 if (c is T && c.IsActiveAndEnabled) return o;
+            if (ReferenceEquals(o, _routingScope)) break;
         }
         return null;
     }

@@ -31,6 +31,9 @@ public sealed class GameOptions
     /// <summary>Wall-clock time for file names, log stamps and analytics rows only.</summary>
     public TimeProvider? WallClock { get; init; }
 
+    /// <summary>Where the game's sounds go (the window's audio device); silent when null.</summary>
+    public Turnfall.Engine.Audio.IAudioOutput? Audio { get; init; }
+
     /// <summary>Read for the SDK configuration; the process environment when null.</summary>
     public Func<string, string?>? Environment { get; init; }
 }

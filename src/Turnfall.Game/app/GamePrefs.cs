@@ -9,6 +9,10 @@ public static class GamePrefs
 
     public static int GetInt(string key, int defaultValue) => Store.GetInt(key, defaultValue);
 
+    /// <summary>The integer under <paramref name="key"/> within <paramref name="min"/>..<paramref name="max"/>; a
+    /// value of another kind or out of range is reported once and falls back to <paramref name="defaultValue"/>.</summary>
+    public static int GetInt(string key, int defaultValue, int min, int max) => Store.GetInt(key, defaultValue, min, max);
+
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
     public static bool HasKey(string key) => Store.Has(key);

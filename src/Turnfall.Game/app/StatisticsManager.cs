@@ -3,13 +3,22 @@ namespace Turnfall.Game.App;
 /// <summary>
 /// The player's progress, kept only in the preference store (no copy here): the level index to play (from
 /// 0), the coin count and the first-session flag. Setting a different value stores it and then raises the
-/// matching event; setting the same value does nothing.
+/// matching event; setting the same value does nothing. The level index and the coins stay within
+/// 0..<see cref="MaxLevelNumber"/> and 0..<see cref="MaxCoins"/>: a value set beyond is held at the bound (so
+/// "one more" at the top changes nothing instead of wrapping negative), and a stored value of the wrong kind or
+/// out of range is reported once and reads as 0.
 /// </summary>
 public sealed class StatisticsManager : Singleton<StatisticsManager>
 {
     public const string CurrentLevelNumberKey = "CurrentLevelNumber";
     public const string CoinsCountKey = "CoinsCount";
     public const string IsFirstSessionKey = "IsFirstSession";
+
+    /// <summary>Highest level index kept; far past any catalogue, and low enough that adding 1 never overflows.</summary>
+    public const int MaxLevelNumber = 999_999;
+
+    /// <summary>Highest coin count kept; adding any reward the balance allows stays below the integer limit.</summary>
+    public const int MaxCoins = 999_999_999;
 
     /// <summary>Raised with the new level number after it is stored (the current game's event).</summary>
     public static event Action<int>? OnLevelChanged
@@ -30,9 +39,10 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
 
     public int CurrentLevelNumber
     {
-        get => Store.GetInt(CurrentLevelNumberKey, 0);
+        get => Store.GetInt(CurrentLevelNumberKey, 0, 0, MaxLevelNumber);
         set
         {
+            value = Math.Clamp(value, 0, MaxLevelNumber);
             if (value == CurrentLevelNumber) return;
             Store.SetInt(CurrentLevelNumberKey, value);
             GameContext.Of(this).Events.LevelChanged?.Invoke(value);
@@ -41,9 +51,10 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
 
     public int CoinsCount
     {
-        get => Store.GetInt(CoinsCountKey, 0);
+        get => Store.GetInt(CoinsCountKey, 0, 0, MaxCoins);
         set
         {
+            value = Math.Clamp(value, 0, MaxCoins);
             if (value == CoinsCount) return;
             Store.SetInt(CoinsCountKey, value);
             GameContext.Of(this).Events.CoinsChanged?.Invoke(value);
@@ -58,5 +69,50 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     {
         get => Store.GetInt(IsFirstSessionKey, 0) == 0;
         set => Store.SetInt(IsFirstSessionKey, value ? 0 : 1);
+    }
+
+    // ---------------------------------------------------------------- best stars
+
+    /// <summary>Prefix of the per-level best-star keys: "BestStars.4" holds the best of level index 4 (shown as 5).</summary>
+    public const string BestStarsKeyPrefix = "BestStars.";
+
+    /// <summary>The most stars a level can record; a larger stored value reads as this.</summary>
+    public const int MaxStars = 3;
+
+    /// <summary>The preference key of level index <paramref name="levelIndex"/>'s best stars.</summary>
+    public static string BestStarsKey(int levelIndex) => BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The most stars ever earned on level index <paramref name="levelIndex"/> (0 if never won), 0..<see cref="MaxStars"/>.</summary>
+    public int GetBestStars(int levelIndex) =>
+        levelIndex < 0 ? 0 : Math.Clamp(Store.GetInt(BestStarsKey(levelIndex), 0), 0, MaxStars);
+
+    /// <summary>Records a win of level index <paramref name="levelIndex"/> with <paramref name="stars"/> stars (clamped to
+    /// 0..<see cref="MaxStars"/>); the best is stored only when it rises, so it never goes down. Returns whether it rose.</summary>
+    public bool RecordStars(int levelIndex, int stars)
+    {
+        if (levelIndex < 0) return false;
+        stars = Math.Clamp(stars, 0, MaxStars);
+        if (stars <= GetBestStars(levelIndex)) return false;
+        Store.SetInt(BestStarsKey(levelIndex), stars);
+        return true;
+    }
+
+    /// <summary>Best stars summed over the levels reached so far (index 0 to <see cref="CurrentLevelNumber"/>).</summary>
+    public int TotalStars
+    {
+        get
+        {
+            // Walks the stored keys rather than every index, so a huge saved level number costs nothing.
+            int total = 0;
+            int last = CurrentLevelNumber;
+            foreach (string key in Store.Keys)
+            {
+                if (!key.StartsWith(BestStarsKeyPrefix, StringComparison.Ordinal)) continue;
+                if (!int.TryParse(key.AsSpan(BestStarsKeyPrefix.Length), System.Globalization.NumberStyles.None,
+                        System.Globalization.CultureInfo.InvariantCulture, out int index) || index > last || key != BestStarsKey(index)) continue;
+                total += GetBestStars(index);
+            }
+            return total;
+        }
     }
 }

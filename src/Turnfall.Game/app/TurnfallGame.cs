@@ -1,4 +1,5 @@
 using System.Numerics;
+using Turnfall.Engine.Animation;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Rendering;
@@ -64,6 +65,7 @@ public sealed class TurnfallGame : IDisposable
         var runtime = new GameRuntime(new RuntimeOptions
         {
             Log = log, DataDirectory = options.DataDirectory, WallClock = options.WallClock, CanvasSize = CanvasDesignSize,
+            Audio = options.Audio,
         });
         var lifetimeScope = runtime.Enter();
         try
@@ -87,12 +89,15 @@ public sealed class TurnfallGame : IDisposable
 
         var templates = new TemplateLibrary(runtime, options.AssetsRoot);
         RegisterRecords(templates.Records);
-        MaterialLoader.Register(runtime.Assets, Path.Combine(options.AssetsRoot, "materials"), log);
+        MaterialLoader.Register(runtime.Assets);
         PhysicsMaterialLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
         SpriteLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
+        // Read and parsed once here, so that nothing is read from the disk during play.
+        MaterialLoader.PreloadAll(runtime.Assets);
+        AnimationAssets.PreloadAll(runtime.Assets);
 
         bool ownsSdk = options.Sdk is null;
-        var sdk = options.Sdk ?? CreateSdk(options, log);
+        var sdk = options.Sdk ?? CreateSdk(options, log, templates.Paths);
         log.RegisterSecret(sdk.Settings.AttributionToken);
         log.RegisterSecret(sdk.Settings.AdsSdkKey);
         context.AttachSdk(sdk);
@@ -122,10 +127,10 @@ public sealed class TurnfallGame : IDisposable
         records.Register<LevelPaletteContainer>();
     }
 
-    private static SdkServices CreateSdk(GameOptions options, Log log)
+    private static SdkServices CreateSdk(GameOptions options, Log log, AssetPaths paths)
     {
         var sdkLog = GameSdk.LogFor(log);
-        var settings = SdkSettingsLoader.Load(Path.Combine(options.AssetsRoot, "settings", "sdk.json"), sdkLog, options.Environment);
+        var settings = SdkSettingsLoader.Load(() => paths.ReadCheckedJsonText(SdkSettingsLoader.FileName), sdkLog, options.Environment);
         return options.DataDirectory is { } dir
             ? SdkServices.CreateDesktop(settings, dir, options.WallClock ?? TimeProvider.System, sdkLog)
             : SdkServices.CreateHeadless(settings, sdkLog);

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Turnfall.Game.App;
 using Turnfall.Game.Levels;
+using Turnfall.Game.Services;
 
 namespace Turnfall.Game.Debug;
 
@@ -45,4 +46,32 @@ public sealed class DebugOptions
         var stats = StatisticsManager.Instance;
         if (stats != null) stats.CoinsCount = stats.CoinsCount + 500;
     }
+
+    /// <summary>Coins a rewarded ad started from the console pays when it is watched to its end.</summary>
+    public const int RewardedAdCoins = 100;
+
+    /// <summary>Shows a loaded interstitial now, skipping the pacing (cooldown and level gate).</summary>
+    [Category("Ads")]
+    public void ShowInterstitial() => AdManager.Instance?.ShowInterstitialNow();
+
+    /// <summary>Shows a loaded rewarded ad; watched to its end it pays <see cref="RewardedAdCoins"/> coins.</summary>
+    [Category("Ads")]
+    public void ShowRewardedAd() => AdManager.Instance?.ShowRV("debug", () =>
+    {
+        var stats = StatisticsManager.Instance;
+        if (stats != null) stats.CoinsCount = stats.CoinsCount + RewardedAdCoins;
+    });
+
+    /// <summary>Closes the full-screen ad on screen, as its close button does.</summary>
+    [Category("Ads")]
+    public void CloseAd() => GameSdk.ServicesOrNull?.AdNetwork?.CloseCurrentAd();
+
+    [Category("Ads")]
+    public string Interstitial => AdManager.Instance?.InterstitialState ?? "no ad manager";
+
+    [Category("Ads")]
+    public string Rewarded => AdManager.Instance?.RewardedState ?? "no ad manager";
+
+    [Category("Ads")]
+    public string Banner => AdManager.Instance?.BannerState ?? "no ad manager";
 }

@@ -66,11 +66,21 @@ public sealed class Ball : Component, IContactHandler
 
     public void OnContactEnter(Collider other)
     {
+        if (other == null) return;
+        Services.SoundManager.Instance?.BallContact(this, ImpactSpeed(other));
         if (isActive) return;
-        if (other == null || other.SceneObject.GetComponent<Ball>() is null) return;
+        if (other.SceneObject.GetComponent<Ball>() is null) return;
         if (rb != null) rb.isKinematic = false;
         isActive = true;
         Init();
+    }
+
+    // Speed of this ball relative to what it touched, metres per second, read after the step that found the contact.
+    private float ImpactSpeed(Collider other)
+    {
+        if (rb == null) return 0;
+        var otherVelocity = other.AttachedRigidBody is { } body ? body.Velocity : System.Numerics.Vector3.Zero;
+        return (rb.Velocity - otherVelocity).Length();
     }
 
     private void Block_OnRotateBlock(Block block, float rotateDuration)

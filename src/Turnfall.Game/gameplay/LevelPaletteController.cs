@@ -3,7 +3,7 @@ using Turnfall.Game.App;
 
 namespace Turnfall.Game.Gameplay;
 
-/// <summary>Colours the level with the palette of the saved level number (cycling through the palettes).</summary>
+/// <summary>Colours the level with the palette of the level number played (cycling through the palettes).</summary>
 public sealed class LevelPaletteController : Component
 {
     public void Init()
@@ -11,7 +11,7 @@ public sealed class LevelPaletteController : Component
         var container = LevelPaletteContainer.Instance;
         int n = container.paletteInfos.Count;
         if (n == 0) return;
-        int level = StatisticsManager.Instance?.CurrentLevelNumber ?? 0;
+        int level = Levels.LevelManager.Instance?.PlayedLevelNumber ?? StatisticsManager.Instance?.CurrentLevelNumber ?? 0;
         container.SetColors(container.paletteInfos[((level % n) + n) % n]);
     }
 }

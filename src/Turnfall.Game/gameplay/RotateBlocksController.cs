@@ -29,5 +29,11 @@ public sealed class RotateBlocksController : Component
     internal static Block? BlockOf(Collider collider) =>
         collider.SceneObject.GetComponent<Block>() ?? collider.SceneObject.GetComponentInParent<Block>();
 
-    private static void OnHit(RaycastHit hit) => BlockOf(hit.Collider)?.TryRotateBlock();
+    private static void OnHit(RaycastHit hit)
+    {
+        var block = BlockOf(hit.Collider);
+        // A paused game (time scale 0) takes no taps: a turn started now would wait, frozen, for the resume.
+        if (block is null || block.Runtime.Clock.TimeScale <= 0) return;
+        block.TryRotateBlock();
+    }
 }

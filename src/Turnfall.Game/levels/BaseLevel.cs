@@ -154,14 +154,22 @@ public class BaseLevel : Component
         }
         Extensions.Timer(() => GUIManager.ShowScreen(ScreenType.WinScreen, null, null), sc.set?.WinDelay ?? 0);
         var stats = StatisticsManager.Instance;
-        if (stats != null) stats.CurrentLevelNumber = stats.CurrentLevelNumber + 1;
+        if (stats == null) return;
+        // The saved progress moves to the level after the one played, and never back: winning a level replayed
+        // from the level map leaves it where it was.
+        int next = PlayedLevelNumber(stats) + 1;
+        if (next > stats.CurrentLevelNumber) stats.CurrentLevelNumber = next;
     }
 
-    /// <summary>The parameter string of the level analytics events: levelNum, TimeInApp, attemptNum.</summary>
+    /// <summary>The stored number of the level being played (the level manager's, else the saved progress).</summary>
+    private static int PlayedLevelNumber(StatisticsManager? stats) =>
+        LevelManager.Instance?.PlayedLevelNumber ?? stats?.CurrentLevelNumber ?? 0;
+
+    /// <summary>The parameter string of the level analytics events: levelNum (the level played, 1-based), TimeInApp,
+    /// attemptNum.</summary>
     public static string LevelParameters()
     {
-        var stats = StatisticsManager.Instance;
-        int levelNum = (stats?.CurrentLevelNumber ?? 0) + 1;
+        int levelNum = PlayedLevelNumber(StatisticsManager.Instance) + 1;
         // Seconds since the application started, as the engine's frame time at the start of this frame.
         float timeInApp = (float)(GameServices.RuntimeOrNull?.Clock.RealTimeSinceStart ?? 0);
         int attempts = LevelManager.Instance?.Attempts ?? 1;

@@ -46,9 +46,10 @@ internal static class GameTweens
         if (onComplete is not null) tw.OnComplete(onComplete);
     }
 
-    public static void LocalScale(Transform t, Vector3 to, float duration, object tag, AnimationCurve? curve = null, Action? onComplete = null)
+    /// <param name="realTime">Run in real time (unscaled), so it also plays while the game is paused.</param>
+    public static void LocalScale(Transform t, Vector3 to, float duration, object tag, AnimationCurve? curve = null, Action? onComplete = null, bool realTime = false)
     {
-        var tw = Engine.ScaleTo(t, to, duration).SetTag(tag);
+        var tw = Engine.ScaleTo(t, to, duration).SetTag(tag).SetRealTime(realTime);
         if (curve is not null) tw.SetEase(curve.Evaluate);
         if (onComplete is not null) tw.OnComplete(onComplete);
     }

@@ -14,7 +14,8 @@ namespace Turnfall.Sdk.Ads;
 /// A rewarded card pays its reward once it has been open for <see cref="AdNetworkSettings.RewardedDuration"/>
 /// seconds; closing it earlier forfeits the reward.</para>
 /// <para>Random draws, in order: one jitter draw when a load starts (only when the jitter is above 0) and one fill
-/// draw when it ends. Without a valid SDK key and <see cref="Initialize"/> every load fails.</para>
+/// draw when it ends. Without <see cref="Initialize"/>, and without a valid SDK key unless
+/// <see cref="AdNetworkSettings.HouseAds"/> is on, every load fails. Nothing goes over a network.</para>
 /// </summary>
 public sealed partial class DesktopAdMediation : IAdMediation
 {
@@ -90,12 +91,20 @@ public sealed partial class DesktopAdMediation : IAdMediation
     public void Initialize()
     {
         if (IsInitialized) return;
-        if (_sdkKey is null)
+        if (_sdkKey is null && !_settings.HouseAds)
         {
             _log.Message("Ad mediation stays off: no valid SDK key");
             return;
         }
         IsInitialized = true;
+        if (_sdkKey is null)
+        {
+            _log.Message(string.Create(CultureInfo.InvariantCulture,
+                $"Ad mediation initialised without an SDK key: the desktop ad network serves its offline house ads only " +
+                $"(fill rate {_settings.FillRate:0.##}, load latency {_settings.LoadLatency:0.##} s + up to " +
+                $"{_settings.LoadLatencyJitter:0.##} s; verbose logging {(_verbose ? "on" : "off")})"));
+            return;
+        }
         _log.Message(string.Create(CultureInfo.InvariantCulture,
             $"Ad mediation initialised (desktop ad network: fill rate {_settings.FillRate:0.##}, load latency " +
             $"{_settings.LoadLatency:0.##} s + up to {_settings.LoadLatencyJitter:0.##} s; SDK key " +

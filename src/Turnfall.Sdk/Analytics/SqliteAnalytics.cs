@@ -7,11 +7,19 @@ namespace Turnfall.Sdk.Analytics;
 /// <summary>
 /// Desktop analytics: every event is logged at message level and appended to the SQLite table
 /// <c>events(id, time_utc, session, name, parameters)</c> of one database file (normally
-/// <c>&lt;data-dir&gt;/analytics.db</c>). A database that cannot be opened or written is reported once as a
-/// warning; from then on events are only logged and play goes on. Main thread only.
+/// <c>&lt;data-dir&gt;/analytics.db</c>). The game's thread only stamps an event and puts it in a bounded queue; a
+/// background writer opens the database and writes the queue in order, so a slow, locked or broken database never
+/// holds up a frame. While another process holds a lock on the database the events wait (up to
+/// <see cref="QueueCapacity"/>; more are counted as dropped and reported) and are written when the lock clears.
+/// A database that cannot be opened or written for any other reason is reported once as a warning; from then on
+/// events are only logged. <see cref="Dispose"/> writes what is waiting, for at most <see cref="ShutdownLimit"/>,
+/// and reports what it had to leave. Call <see cref="Initialize"/> and <see cref="CustomEvent"/> from one thread.
 /// </summary>
 public sealed class SqliteAnalytics : IAnalytics, IDisposable
 {
+    /// <summary>Events that may wait for the database before new ones are dropped.</summary>
+    public const int DefaultQueueCapacity = 10_000;
+
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS events (id INTEGER PRIMARY KEY, time_utc TEXT NOT NULL, " +
         "session TEXT NOT NULL, name TEXT NOT NULL, parameters TEXT NOT NULL)";
@@ -19,31 +27,89 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
     private const string InsertSql =
         "INSERT INTO events (time_utc, session, name, parameters) VALUES ($time, $session, $name, $parameters)";
 
+    // SQLite's "busy" and "locked" results: another connection holds a lock; waiting helps.
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    /// <summary>Rows written in one transaction.</summary>
+    private const int BatchSize = 256;
+
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(2);
+
     private readonly TimeProvider _time;
     private readonly ISdkLog _log;
-    private SqliteConnection? _connection;
-    private SqliteCommand? _insert;
+    private readonly object _gate = new();
+    private readonly Queue<Row> _queue = new();
+    private Thread? _writer;
+    private bool _stopping;
+    private bool _writing;
+    private bool _failed;
+    private bool _recording;
     private bool _warned;
+    private bool _warnedFull;
+    private bool _warnedLocked;
+    private bool _disposed;
+    private long _dropped;
+    private long _written;
 
     /// <param name="databasePath">The database file; its folder is created when missing.</param>
     /// <param name="sessionId">Stored with every row (see <see cref="AnalyticsSession.CreateId"/>).</param>
-    /// <param name="time">Source of each row's UTC time stamp.</param>
-    public SqliteAnalytics(string databasePath, string sessionId, TimeProvider time, ISdkLog log)
+    /// <param name="time">Source of each row's UTC time stamp, read when the event is sent.</param>
+    /// <param name="log">Where events and problems are reported; called from the writer thread too.</param>
+    /// <param name="queueCapacity">Events that may wait for the database (see <see cref="DefaultQueueCapacity"/>).</param>
+    /// <param name="busyTimeout">How long one write waits for another process's lock before it is retried
+    /// later, in whole seconds as the SQLite client counts it (1 s when null); the writer alone waits, never the
+    /// game.</param>
+    public SqliteAnalytics(string databasePath, string sessionId, TimeProvider time, ISdkLog log,
+        int queueCapacity = DefaultQueueCapacity, TimeSpan? busyTimeout = null)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(queueCapacity, 1);
         DatabasePath = databasePath;
         SessionId = sessionId;
         _time = time;
         _log = log;
+        QueueCapacity = queueCapacity;
+        BusyTimeout = busyTimeout ?? TimeSpan.FromSeconds(1);
     }
 
     public string DatabasePath { get; }
 
     public string SessionId { get; }
 
+    public int QueueCapacity { get; }
+
+    public TimeSpan BusyTimeout { get; }
+
+    /// <summary>How long <see cref="Dispose"/> waits for the writer to write what is queued.</summary>
+    public TimeSpan ShutdownLimit { get; init; } = TimeSpan.FromSeconds(2);
+
     public bool IsInitialized { get; private set; }
 
-    /// <summary>True while events reach the database; false before initialisation and after a failure.</summary>
-    public bool IsRecording => _connection is not null;
+    /// <summary>True while the database is open for writing; false before the writer has opened it and after a
+    /// failure.</summary>
+    public bool IsRecording
+    {
+        get { lock (_gate) return _recording; }
+    }
+
+    /// <summary>Events waiting to be written (including a batch being written).</summary>
+    public int Pending
+    {
+        get { lock (_gate) return _queue.Count; }
+    }
+
+    /// <summary>Events written to the database so far.</summary>
+    public long Written
+    {
+        get { lock (_gate) return _written; }
+    }
+
+    /// <summary>Events dropped because the queue was full.</summary>
+    public long Dropped
+    {
+        get { lock (_gate) return _dropped; }
+    }
 
     /// <summary>The log line of one event.</summary>
     public static string LogLine(string name, string parameters) => $"Analytics event {name}: {parameters}";
@@ -57,16 +123,181 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         Pooling = false,
     }.ToString();
 
+    /// <summary>Starts the writer, which opens the database in the background: this call returns at once.</summary>
     public void Initialize()
     {
         if (IsInitialized) return;
         IsInitialized = true;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "analytics writer" };
+        _writer.Start();
+        _log.Message($"Analytics initialised: events go to '{DatabasePath}' (session {SessionId})");
+    }
+
+    public void CustomEvent(string name, string parameters)
+    {
+        if (!IsInitialized) Initialize();
+        _log.Message(LogLine(name, parameters));
+        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        bool full = false;
+        long dropped = 0;
+        lock (_gate)
+        {
+            if (_failed || _disposed) return;
+            if (_queue.Count >= QueueCapacity)
+            {
+                dropped = ++_dropped;
+                full = !_warnedFull;
+                _warnedFull = true;
+            }
+            else
+            {
+                _queue.Enqueue(new Row(stamp, name, parameters));
+                Monitor.PulseAll(_gate);
+            }
+        }
+        if (full)
+        {
+            _log.Warning($"Analytics database '{DatabasePath}': {QueueCapacity} events are waiting for it; " +
+                $"further events are dropped until it can be written (dropped so far: {dropped})");
+        }
+    }
+
+    /// <summary>Waits until every queued event is written (or the writer has given up), at most
+    /// <paramref name="limit"/>; false when events are still waiting.</summary>
+    public bool WaitUntilWritten(TimeSpan limit)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        lock (_gate)
+        {
+            while ((_queue.Count > 0 || _writing) && !_failed && _writer is { IsAlive: true })
+            {
+                var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+            }
+            return _queue.Count == 0 && !_writing;
+        }
+    }
+
+    /// <summary>Writes what is waiting (at most <see cref="ShutdownLimit"/>), stops the writer and reports events
+    /// that had to be left or were dropped.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        WaitUntilWritten(ShutdownLimit);
+        int left;
+        long dropped;
+        lock (_gate)
+        {
+            _disposed = true;
+            _stopping = true;
+            left = _queue.Count;
+            dropped = _dropped;
+            Monitor.PulseAll(_gate);
+        }
+        _writer?.Join(BusyTimeout + TimeSpan.FromMilliseconds(500));
+        if (left > 0 && !_failed)
+        {
+            _log.Warning($"Analytics database '{DatabasePath}' could not be written before exit; " +
+                $"{left} events were left unwritten");
+        }
+        if (dropped > 0) _log.Warning($"Analytics: {dropped} events were dropped this session while the database could not be written");
+    }
+
+    // ---------------------------------------------------------------- writer thread
+
+    private void WriterLoop()
+    {
         SqliteConnection? connection = null;
+        SqliteCommand? insert = null;
+        var delay = FirstRetryDelay;
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(DatabasePath));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            connection = new SqliteConnection(ConnectionString(DatabasePath, SqliteOpenMode.ReadWriteCreate));
+            while (true)
+            {
+                List<Row> batch;
+                lock (_gate)
+                {
+                    while (_queue.Count == 0 && !_stopping && connection is not null) Monitor.Wait(_gate);
+                    if (_stopping) return;
+                    batch = _queue.Take(BatchSize).ToList();
+                    _writing = batch.Count > 0;
+                }
+                try
+                {
+                    if (connection is null) (connection, insert) = Open();
+                    if (batch.Count > 0) WriteBatch(connection, insert!, batch);
+                    lock (_gate)
+                    {
+                        for (int i = 0; i < batch.Count; i++) _queue.Dequeue();
+                        _written += batch.Count;
+                        _writing = false;
+                        _recording = true;
+                        Monitor.PulseAll(_gate);
+                    }
+                    if (_warnedLocked && batch.Count > 0)
+                    {
+                        _warnedLocked = false;
+                        _log.Message($"Analytics database '{DatabasePath}' can be written again; the waiting events are written");
+                    }
+                    delay = FirstRetryDelay;
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+                {
+                    // Another process holds a lock: the events stay queued and the write is tried again later.
+                    lock (_gate) _writing = false;
+                    if (!_warnedLocked)
+                    {
+                        _warnedLocked = true;
+                        _log.Warning($"Analytics database '{DatabasePath}' is locked by another program; " +
+                            "events wait and are written when it is free");
+                    }
+                    lock (_gate)
+                    {
+                        Monitor.PulseAll(_gate);
+                        if (!_stopping) Monitor.Wait(_gate, delay);
+                        if (_stopping) return;
+                    }
+                    delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, LongestRetryDelay.Ticks));
+                }
+                catch (Exception e) when (IsStorageFailure(e))
+                {
+                    string what = connection is null ? "cannot be opened" : "cannot be written";
+                    string then = connection is null ? "events are only logged this session" : "events are only logged from now on";
+                    // Reported before the state changes, so whoever waits for the writer sees the warning too.
+                    WarnOnce($"Analytics database '{DatabasePath}' {what} ({Reason(e)}); {then}");
+                    lock (_gate)
+                    {
+                        _failed = true;
+                        _recording = false;
+                        _writing = false;
+                        _queue.Clear();
+                        Monitor.PulseAll(_gate);
+                    }
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            insert?.Dispose();
+            connection?.Dispose();
+            lock (_gate)
+            {
+                _recording = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private (SqliteConnection, SqliteCommand) Open()
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(DatabasePath));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var connection = new SqliteConnection(ConnectionString(DatabasePath, SqliteOpenMode.ReadWriteCreate));
+        try
+        {
+            connection.DefaultTimeout = Math.Max(1, (int)Math.Ceiling(BusyTimeout.TotalSeconds));
             connection.Open();
             using (var create = connection.CreateCommand())
             {
@@ -80,48 +311,36 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
             insert.Parameters.Add("$name", SqliteType.Text);
             insert.Parameters.Add("$parameters", SqliteType.Text);
             insert.Prepare();
-            _connection = connection;
-            _insert = insert;
-            _log.Message($"Analytics initialised: events go to '{DatabasePath}' (session {SessionId})");
+            return (connection, insert);
         }
-        catch (Exception e) when (IsStorageFailure(e))
+        catch
         {
-            connection?.Dispose();
-            WarnOnce($"Analytics database '{DatabasePath}' cannot be opened ({Reason(e)}); " +
-                "events are only logged this session");
+            connection.Dispose();
+            throw;
         }
     }
 
-    public void CustomEvent(string name, string parameters)
+    /// <summary>One transaction for the batch: all of it lands, or none of it and it is tried again.</summary>
+    private void WriteBatch(SqliteConnection connection, SqliteCommand insert, List<Row> batch)
     {
-        if (!IsInitialized) Initialize();
-        _log.Message(LogLine(name, parameters));
-        if (_insert is null) return;
+        using var transaction = connection.BeginTransaction(deferred: false);
+        insert.Transaction = transaction;
         try
         {
-            _insert.Parameters["$time"].Value = _time.GetUtcNow().UtcDateTime
-                .ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-            _insert.Parameters["$session"].Value = SessionId;
-            _insert.Parameters["$name"].Value = name;
-            _insert.Parameters["$parameters"].Value = parameters;
-            _insert.ExecuteNonQuery();
+            foreach (var row in batch)
+            {
+                insert.Parameters["$time"].Value = row.Time;
+                insert.Parameters["$session"].Value = SessionId;
+                insert.Parameters["$name"].Value = row.Name;
+                insert.Parameters["$parameters"].Value = row.Parameters;
+                insert.ExecuteNonQuery();
+            }
+            transaction.Commit();
         }
-        catch (Exception e) when (IsStorageFailure(e))
+        finally
         {
-            CloseConnection();
-            WarnOnce($"Analytics database '{DatabasePath}' cannot be written ({Reason(e)}); " +
-                "events are only logged from now on");
+            insert.Transaction = null;
         }
-    }
-
-    public void Dispose() => CloseConnection();
-
-    private void CloseConnection()
-    {
-        _insert?.Dispose();
-        _insert = null;
-        _connection?.Dispose();
-        _connection = null;
     }
 
     private void WarnOnce(string text)
@@ -136,4 +355,6 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
             or ArgumentException or NotSupportedException or DllNotFoundException or TypeInitializationException;
 
     private static string Reason(Exception e) => e is SqliteException s ? s.Message.TrimEnd('.') : e.Message.TrimEnd('.');
+
+    private readonly record struct Row(string Time, string Name, string Parameters);
 }

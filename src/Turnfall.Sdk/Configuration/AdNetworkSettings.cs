@@ -6,6 +6,10 @@ namespace Turnfall.Sdk.Configuration;
 /// </summary>
 public sealed class AdNetworkSettings
 {
+    /// <summary>Serve the network's own offline house ads when no SDK key is configured: the desktop network has no
+    /// remote side, so a key only matters to a real network. Off, a missing key keeps ads off.</summary>
+    public bool HouseAds { get; init; }
+
     /// <summary>Chance, from 0 to 1, that a finished load has an ad (otherwise it fails with "no fill").</summary>
     public double FillRate { get; init; } = 0.9;
 

@@ -6,8 +6,8 @@ namespace Turnfall.Sdk.Configuration;
 public static partial class SdkSettingsLoader
 {
     /// <summary>
-    /// Reads the values of one section and reports every problem with the setting's full name
-    /// (<c>ads.fillRate</c>) and the file; a value that fails its check leaves the default in place.
+    /// Reads the values of one section and reports every problem as <c>FILE: $.ads.fillRate: PROBLEM</c>; a value
+    /// that fails its check leaves the default in place.
     /// </summary>
     private sealed class SectionReader(string sourceName, ISdkLog log)
     {
@@ -16,7 +16,7 @@ public static partial class SdkSettingsLoader
         {
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                log.Warning($"{sourceName}: '{section.Name}' must be an object, not {Kind(section.Value)}; " +
+                log.Warning($"{sourceName}: $.{section.Name}: must be an object, not {Kind(section.Value)}; " +
                     "its settings use their defaults");
                 return;
             }
@@ -26,12 +26,30 @@ public static partial class SdkSettingsLoader
             }
         }
 
-        public void Unknown(string name) => log.Warning($"{sourceName}: unknown setting '{name}' ignored");
+        public void Unknown(string name) => log.Warning($"{sourceName}: $.{name}: unknown setting, ignored");
 
         public bool String(string section, string name, JsonElement value, Action<string> set)
         {
-            if (value.ValueKind == JsonValueKind.String) set(value.GetString()!);
-            else log.Warning($"{sourceName}: {section}.{name} must be a string, not {Kind(value)}; ignored");
+            if (value.ValueKind != JsonValueKind.String)
+            {
+                log.Warning($"{sourceName}: $.{section}.{name}: must be a string, not {Kind(value)}; ignored");
+                return true;
+            }
+            try
+            {
+                set(value.GetString()!);
+            }
+            catch (InvalidOperationException)
+            {
+                log.Warning($"{sourceName}: $.{section}.{name}: holds a lone surrogate escape, which is not text; ignored");
+            }
+            return true;
+        }
+
+        public bool Boolean(string section, string name, JsonElement value, Action<bool> set)
+        {
+            if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) set(value.GetBoolean());
+            else log.Warning($"{sourceName}: $.{section}.{name}: must be true or false, not {Describe(value)}; using the default");
             return true;
         }
 
@@ -40,7 +58,7 @@ public static partial class SdkSettingsLoader
             if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d >= min && d <= max)
                 set(d);
             else
-                log.Warning($"{sourceName}: {section}.{name} must be a number from {min} to {max}, " +
+                log.Warning($"{sourceName}: $.{section}.{name}: must be a number from {min} to {max}, " +
                     $"not {Describe(value)}; using the default");
             return true;
         }
@@ -50,7 +68,7 @@ public static partial class SdkSettingsLoader
             if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= min && i <= max)
                 set(i);
             else
-                log.Warning($"{sourceName}: {section}.{name} must be a whole number from {min} to {max}, " +
+                log.Warning($"{sourceName}: $.{section}.{name}: must be a whole number from {min} to {max}, " +
                     $"not {Describe(value)}; using the default");
             return true;
         }

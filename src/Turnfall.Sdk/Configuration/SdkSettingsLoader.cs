@@ -21,35 +21,52 @@ public static partial class SdkSettingsLoader
         AllowTrailingCommas = true,
     };
 
-    /// <param name="path">The settings file; a missing file is reported and the defaults are used.</param>
+    /// <summary>The settings file's path under the assets folder, as messages name it.</summary>
+    public const string FileName = "settings/sdk.json";
+
+    /// <param name="readFile">Reads the settings file's text through the assets folder's checked door (the game
+    /// passes the engine's <c>AssetPaths.ReadCheckedJsonText</c>); a failure there (a missing, refused or malformed
+    /// file) is reported with its one-line message and the defaults are used.</param>
     /// <param name="environment">Reads an environment variable; <see cref="Environment.GetEnvironmentVariable(string)"/>
     /// when null. Tests pass a dictionary lookup.</param>
-    public static SdkSettings Load(string path, ISdkLog log, Func<string, string?>? environment = null)
+    public static SdkSettings Load(Func<string> readFile, ISdkLog log, Func<string, string?>? environment = null)
     {
+        ArgumentNullException.ThrowIfNull(readFile);
         string? json = null;
         try
         {
-            json = File.ReadAllText(path);
+            json = readFile();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Warning($"SDK settings file '{path}' cannot be read ({e.Message}); using the defaults");
+            log.Warning($"{e.Message}; the outside services use their default settings");
         }
-        return Parse(json, path, log, environment);
+        return Parse(json, FileName, log, environment);
     }
 
-    /// <summary>Like <see cref="Load"/> with the file's text given; <paramref name="json"/> null means no file.</summary>
+    /// <summary>Like <see cref="Load"/> with the file's text given; <paramref name="json"/> null means no file.
+    /// <paramref name="sourceName"/> names the file in messages.</summary>
     public static SdkSettings Parse(string? json, string sourceName, ISdkLog log, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         var file = new FileValues();
-        if (json is not null) ReadFile(json, sourceName, log, file);
+        try
+        {
+            if (json is not null) ReadFile(json, sourceName, log, file);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A key holding a lone surrogate escape cannot be read as text; the door refuses such files first.
+            log.Warning($"{sourceName}: $: holds text that cannot be read ({e.Message.TrimEnd('.')}); using the defaults");
+            file = new FileValues();
+        }
 
         var token = Resolve(file.AttributionToken, $"attribution.appToken in {sourceName}", AttributionTokenVariable,
             environment, SdkFormats.AttributionTokenProblem, SdkFormats.AttributionTokenDescription,
             "install attribution", log);
         var key = Resolve(file.AdsSdkKey, $"ads.sdkKey in {sourceName}", AdsSdkKeyVariable,
-            environment, SdkFormats.AdsSdkKeyProblem, SdkFormats.AdsSdkKeyDescription, "ad mediation", log);
+            environment, SdkFormats.AdsSdkKeyProblem, SdkFormats.AdsSdkKeyDescription, "ad mediation", log,
+            file.Ads.HouseAds ? "only the offline house ads of the desktop ad network show" : "it stays off");
 
         return new SdkSettings
         {
@@ -63,7 +80,7 @@ public static partial class SdkSettingsLoader
 
     private static (string? Value, string Source) Resolve(string? fileValue, string fileSource, string variable,
         Func<string, string?> environment, Func<string?, string?> problemOf, string expected, string service,
-        ISdkLog log)
+        ISdkLog log, string whenMissing = "it stays off")
     {
         string? fromEnvironment = environment(variable)?.Trim();
         bool useEnvironment = !string.IsNullOrEmpty(fromEnvironment);
@@ -72,7 +89,7 @@ public static partial class SdkSettingsLoader
 
         if (string.IsNullOrEmpty(value))
         {
-            log.Message($"{Capitalise(service)} is not configured (set {fileSource} or {variable}); it stays off");
+            log.Message($"{Capitalise(service)} is not configured (set {fileSource} or {variable}); {whenMissing}");
             return (null, source);
         }
         string? problem = problemOf(value);
@@ -98,8 +115,7 @@ public static partial class SdkSettingsLoader
         }
         catch (JsonException e)
         {
-            log.Warning($"SDK settings file '{sourceName}' is not valid JSON (line {e.LineNumber + 1}, " +
-                $"byte {e.BytePositionInLine + 1}); using the defaults");
+            log.Warning($"{sourceName}:{e.LineNumber + 1}: $: not valid JSON (byte {e.BytePositionInLine + 1} of the line); using the defaults");
             return;
         }
         using (document)
@@ -107,7 +123,7 @@ public static partial class SdkSettingsLoader
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                log.Warning($"SDK settings file '{sourceName}' must hold a JSON object, not {Kind(root)}; using the defaults");
+                log.Warning($"{sourceName}: $: expected a JSON object, not {Kind(root)}; using the defaults");
                 return;
             }
             var reader = new SectionReader(sourceName, log);
@@ -141,10 +157,12 @@ public static partial class SdkSettingsLoader
         int rewardAmount = d.RewardAmount, seed = d.Seed;
         string rewardLabel = d.RewardLabel, banner = d.BannerAdUnitId, inter = d.InterstitialAdUnitId;
         string rewarded = d.RewardedAdUnitId;
+        bool houseAds = d.HouseAds;
         const string s = "ads";
         reader.ReadSection(section, (name, value) => name switch
         {
             "sdkKey" => reader.String(s, name, value, v => values.AdsSdkKey = v),
+            "houseAds" => reader.Boolean(s, name, value, v => houseAds = v),
             "fillRate" => reader.Number(s, name, value, 0, 1, v => fillRate = v),
             "loadLatency" => reader.Number(s, name, value, 0, 600, v => latency = v),
             "loadLatencyJitter" => reader.Number(s, name, value, 0, 600, v => jitter = v),
@@ -171,6 +189,7 @@ public static partial class SdkSettingsLoader
             BannerAdUnitId = banner,
             InterstitialAdUnitId = inter,
             RewardedAdUnitId = rewarded,
+            HouseAds = houseAds,
         };
     }
 

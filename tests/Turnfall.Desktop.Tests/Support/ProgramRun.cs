@@ -30,6 +30,8 @@ public sealed class ProgramRun : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Starts the program. <paramref name="display"/> null removes DISPLAY from its environment.</summary>
     public static ProgramRun Start(string? display, params string[] args)
     {

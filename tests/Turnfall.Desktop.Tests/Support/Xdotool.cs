@@ -2,12 +2,23 @@ using System.Diagnostics;
 
 namespace Turnfall.Desktop.Tests.Support;
 
-/// <summary>Sends real X input events to the program's window with xdotool.</summary>
-public static class Xdotool
+/// <summary>Real X input to the program's window: key presses go to the window, clicks are real pointer
+/// events at window coordinates (held 100 ms, like a finger).</summary>
+internal static class Xdotool
 {
-    /// <summary>Runs xdotool with <paramref name="args"/> (split on spaces) on the test display and fails the test
-    /// when it does not succeed.</summary>
-    public static void Run(int programId, string args)
+    private static string Window(ProgramRun run) => $"search --sync --onlyvisible --pid {run.Id} --name ^Turnfall$";
+
+    /// <summary>Presses and releases <paramref name="key"/> (an X key name: Escape, r, m, space, ctrl+r).</summary>
+    public static void Key(ProgramRun run, string key) => Run(run, $"{Window(run)} key --window %1 --delay 0 {key}");
+
+    public static void Click(ProgramRun run, (int X, int Y) at) =>
+        Run(run, $"{Window(run)} mousemove --window %1 {at.X} {at.Y} mousedown 1 sleep 0.1 mouseup 1");
+
+    /// <summary>A click whose press and release go out back to back, well within one frame (a touchpad tap).</summary>
+    public static void QuickClick(ProgramRun run, (int X, int Y) at) =>
+        Run(run, $"{Window(run)} mousemove --window %1 {at.X} {at.Y} click 1");
+
+    private static void Run(ProgramRun run, string args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
@@ -15,11 +26,8 @@ public static class Xdotool
         using var p = Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool failed for program {programId}: {err}");
+        // The program may have just quit on the previous input: a window that is gone is not xdotool's fault.
+        if (run.HasExited) return;
+        Assert.True(p.ExitCode == 0, $"xdotool {args} failed for program {run.Id}: {err}");
     }
-
-    /// <summary>One click (press and release back to back, well within one frame) at a point of the window, in
-    /// window pixels.</summary>
-    public static void Click(int programId, int x, int y) =>
-        Run(programId, $"search --sync --onlyvisible --pid {programId} --name ^Turnfall$ mousemove --window %1 {x} {y} click 1");
 }

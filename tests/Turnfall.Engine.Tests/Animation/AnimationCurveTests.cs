@@ -98,13 +98,15 @@ public sealed class AnimationCurveTests
     [InlineData("""{ "keyz": [] }""", "$.keyz", "unknown field")]
     [InlineData("""{ }""", "$", "expected \"keys\"")]
     [InlineData("""{ "keys": 3 }""", "$.keys", "expected an array")]
-    [InlineData("[[0, 1e999]]", "$[0][1]", "outside the float range")]
-    [InlineData("[[0, 1]", "line 1", "not valid JSON")]
-    public void A_malformed_curve_names_the_file_the_path_and_what_was_expected(string json, string path, string problem)
+    [InlineData("[[0, 1e999]]", "$[0][1]", "1e999 is not a finite number")]
+    [InlineData("[[0, 2e4]]", "$[0][1]", "2e4 is out of range; expected a number from -10000 to 10000")]
+    [InlineData("[[0, 1], [1, 1, 0, \"x\"]]", "$[1][3]", "expected a number, got a string")]
+    [InlineData("[[0, 1]", "$", "malformed JSON")]
+    public void A_malformed_curve_names_the_file_the_line_the_path_and_what_was_expected(string json, string path, string problem)
     {
-        var ex = Assert.Throws<AssetLoadException>(() => AnimationCurve.Parse(json, "assets/curves/bad.json"));
+        var ex = Assert.Throws<AssetLoadException>(() => AnimationCurve.Parse(json, "curves/bad.json"));
 
-        Assert.StartsWith($"assets/curves/bad.json at {path}", ex.Message);
+        Assert.StartsWith($"curves/bad.json:1: {path}", ex.Message);
         Assert.Contains(problem, ex.Message);
     }
 
@@ -127,10 +129,34 @@ public sealed class AnimationCurveTests
         Assert.False(runtime.Assets.TryGet<AnimationCurve>("broken", out _));
         Assert.False(runtime.Assets.TryGet<AnimationCurve>("../../secret", out _));
 
-        Assert.Equal(3, lines.Lines.Count);
-        Assert.Contains("missing asset 'curves/missing'", lines.Lines[0].Text);
-        Assert.Contains("assets/curves/broken.json at $[0]", lines.Lines[1].Text);
-        Assert.Contains("unsafe asset name 'curves/../../secret", lines.Lines[2].Text);
-        Assert.All(lines.Lines, l => Assert.Equal(LogLevel.Warning, l.Level));
+        // A missing name is simply absent; a broken or refused file is reported once, at its place.
+        Assert.Equal(2, lines.Lines.Count);
+        Assert.StartsWith("curves/broken.json:1: $[0]: expected [time, value]", lines.Lines[0].Text);
+        Assert.StartsWith("curves/../../secret.json: $: the name is refused: it has a '..' segment", lines.Lines[1].Text);
+        Assert.All(lines.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        Assert.Equal(lines.Lines[0].Text, runtime.Assets.FailureOf(typeof(AnimationCurve), "broken")!.Message);
+    }
+
+    [Fact]
+    public void Preloading_reads_every_curve_and_clip_once_so_play_never_touches_the_disk()
+    {
+        using var dir = new TempDirectory();
+        dir.Write("assets/curves/show.json", "[[0, 0], [1, 1]]");
+        dir.Write("assets/clips/ui/Open.json", """{ "curves": [ { "component": "CanvasGroup", "property": "alpha", "keys": [[0, 0], [0.3, 1]] } ] }""");
+        dir.Write("assets/clips/Broken.json", """{ "length": -1, "curves": [] }""");
+        var lines = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(lines);
+        using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
+        runtime.Assets.Paths = new AssetPaths(dir.File("assets"));
+
+        Assert.Equal(3, AnimationAssets.PreloadAll(runtime.Assets));
+        Directory.Delete(dir.File("assets"), recursive: true);
+
+        Assert.Equal(0.3f, runtime.Assets.Get<AnimationClip>("ui/Open").Length);
+        Assert.Equal(1f, runtime.Assets.Get<AnimationCurve>("show").Evaluate(1f));
+        Assert.False(runtime.Assets.TryGet<AnimationClip>("Broken", out _));
+        var error = Assert.Single(lines.Lines);
+        Assert.StartsWith("clips/Broken.json:1: $.length: -1 is out of range; expected a number from 0 to 10000", error.Text);
     }
 }

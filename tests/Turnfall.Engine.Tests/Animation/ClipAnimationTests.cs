@@ -138,7 +138,7 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.Equal(0.5f, _probe.alpha, 5);
         var warnings = Warnings();
         Assert.Equal(6, warnings.Count);
-        Assert.Contains("clip 'Partial' on 'Screen': no object at path 'Panel/Missing'; the curve Probe.alpha is skipped", warnings);
+        Assert.Contains("clip 'Partial' (clips/Partial.json) on 'Screen': no object at path 'Panel/Missing'; the curve Probe.alpha is skipped", warnings);
         Assert.Contains(warnings, w => w.Contains("'Probe' has no public, writable float, double, int or bool field or property 'alfa'"));
         Assert.Contains(warnings, w => w.Contains("property 'ReadOnly'"));
         Assert.Contains(warnings, w => w.Contains("'Screen/Panel/Title' has no component 'CanvasGroup'"));
@@ -156,10 +156,10 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.False(_anim.Play("Extra"));               // listed, but there is no such clip asset
         Assert.False(_anim.IsPlaying);
         Assert.Null(_anim.DefaultClip);
-        // One warning each: the unknown name, and the asset loader's for the missing clip.
+        // One warning each: the unknown name, and the listed clip that has no file.
         Assert.Equal(2, Warnings().Count);
         Assert.Contains("no clip named 'Nope' (clips: ScreenOpen, ScreenClose, Extra)", Warnings()[0]);
-        Assert.Contains("Extra", Warnings()[1]);
+        Assert.EndsWith("the clip 'Extra' is listed but clips/Extra.json does not exist", Warnings()[1]);
 
         _anim.defaultClip = "";
         Assert.Equal("ScreenOpen", _anim.DefaultClip?.Name);
@@ -249,8 +249,9 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.Equal(0.5f, _anim.CurrentClip!.Length);     // the last key when no length is given
         Assert.False(_anim.Play("ui/Typo"));
 
-        var warning = Assert.Single(Warnings(), w => w.Contains("Typo"));
-        Assert.Contains("assets/clips/ui/Typo.json at $.curve: unknown field", warning);
+        var error = Assert.Single(_lines.Lines, l => l.Text.Contains("Typo"));
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith("clips/ui/Typo.json:1: $.curve: unknown field", error.Text);
     }
 
     [Fact]

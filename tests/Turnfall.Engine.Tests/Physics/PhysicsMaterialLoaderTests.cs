@@ -51,7 +51,7 @@ public class PhysicsMaterialLoaderTests
             Assert.False(assets.TryGet<PhysicsMaterial>("broken", out _));
             var error = Assert.Single(sink.Lines);
             Assert.Equal(LogLevel.Error, error.Level);
-            Assert.StartsWith("physics/broken.json: not valid JSON", error.Text);
+            Assert.StartsWith("physics/broken.json:1: $.friction:", error.Text);
         }
         finally { Directory.Delete(root, recursive: true); }
     }

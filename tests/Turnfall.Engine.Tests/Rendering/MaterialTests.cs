@@ -1,5 +1,6 @@
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Rendering;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Tests.Rendering;
@@ -109,20 +110,22 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Loader_reads_materials_by_name_and_reports_bad_files_by_name()
+    public void Loader_reads_materials_by_name_and_reports_bad_files_once_at_their_place()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "turnfall-materials-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string root = Path.Combine(Path.GetTempPath(), "turnfall-materials-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "materials"));
         try
         {
-            File.WriteAllText(Path.Combine(dir, "glass.json"),
+            File.WriteAllText(Path.Combine(root, "materials", "glass.json"),
                 """{ "color": "#FFFFFF80", "glossiness": 0.9, "translucent": true, "floats": { "fresnel": 0.3 } }""");
-            File.WriteAllText(Path.Combine(dir, "broken.json"), """{ "color": "teal" }""");
+            File.WriteAllText(Path.Combine(root, "materials", "broken.json"), "{\n  \"color\": \"teal\" }");
+            File.WriteAllText(Path.Combine(root, "materials", "twice.json"), """{ "glossiness": 0.5, "glossiness": 0.6 }""");
             var sink = new MemoryLogSink();
             var log = new Log();
             log.AddSink(sink);
             using var rt = new GameRuntime(new RuntimeOptions { Log = log });
-            MaterialLoader.Register(rt.Assets, dir, log);
+            rt.Assets.Paths = new AssetPaths(root);
+            MaterialLoader.Register(rt.Assets);
 
             var glass = rt.Assets.Get<Material>("glass");
             Assert.True(glass.Translucent);
@@ -131,23 +134,30 @@ public class MaterialTests
             Assert.Same(glass, rt.Assets.Get<Material>("glass"));
 
             Assert.False(rt.Assets.TryGet<Material>("broken", out _));
-            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("broken.json") && l.Text.Contains("$.color"));
+            Assert.False(rt.Assets.TryGet<Material>("broken", out _));
+            var error = Assert.Single(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("broken"));
+            Assert.StartsWith("materials/broken.json:2: $.color: \"teal\" is not a colour", error.Text);
+            Assert.Equal(error.Text, rt.Assets.FailureOf(typeof(Material), "broken")!.Message);
+            Assert.False(rt.Assets.TryGet<Material>("twice", out _));
+            Assert.Contains(sink.Lines, l => l.Text.StartsWith("materials/twice.json:1: $.glossiness: the key \"glossiness\" appears twice", StringComparison.Ordinal));
             Assert.False(rt.Assets.TryGet<Material>("missing", out _));
-            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("'missing'"));
+            Assert.Null(rt.Assets.FailureOf(typeof(Material), "missing"));
         }
-        finally { Directory.Delete(dir, true); }
+        finally { Directory.Delete(root, true); }
     }
 
     [Theory]
-    [InlineData("../secrets", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("balls/..", false)]
-    [InlineData("a\\b", false)]
-    [InlineData("", false)]
-    [InlineData("balls/ball_red", true)]
-    [InlineData("ground", true)]
-    public void Material_names_cannot_leave_the_materials_folder(string name, bool allowed) =>
-        Assert.Equal(allowed, MaterialLoader.IsSafeName(name));
+    [InlineData("{ \"glossiness\": 1.5 }", "$.glossiness: 1.5 is out of range; expected a number from 0 to 1")]
+    [InlineData("{ \"color\": [1, 0, 1e39] }", "$.color[2]: 1e39 is out of range; expected a number from 0 to 1")]
+    [InlineData("{ \"specular\": 1e400 }", "$.specular: 1e400 is not a finite number")]
+    [InlineData("{ \"floats\": { \"wobble\": -1e5 } }", "$.floats.wobble: -1e5 is out of range; expected a number from -10000 to 10000")]
+    [InlineData("{ \"name\": \"\\ud800\" }", "$.name: the string holds the lone surrogate escape \\uD800")]
+    [InlineData("{ \"colour\": \"#FFF\" }", "$.colour: unknown key")]
+    public void Out_of_range_and_unreadable_values_are_refused_at_their_place(string json, string expected)
+    {
+        var ex = Assert.Throws<AssetLoadException>(() => MaterialLoader.Parse(json, "m", "materials/m.json"));
+        Assert.StartsWith("materials/m.json:1: " + expected, ex.Message);
+    }
 
     [Fact]
     public void Every_shipped_material_file_loads()
@@ -158,7 +168,7 @@ public class MaterialTests
         foreach (var f in files)
         {
             string name = Path.GetRelativePath(dir, f)[..^5].Replace('\\', '/');
-            var m = MaterialLoader.Parse(File.ReadAllText(f), name, f);
+            var m = MaterialLoader.Parse(File.ReadAllText(f), name, "materials/" + name + ".json");
             Assert.Equal(name, m.Name);
         }
     }

@@ -88,13 +88,14 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_stale_temp_file_does_not_break_loading_or_saving()
+    public void A_stale_temp_file_is_removed_at_start_and_does_not_break_loading_or_saving()
     {
         File.WriteAllText(PrefsPath, """{ "CoinsCount": 12 }""");
         File.WriteAllText(PrefsPath + ".tmp", """{ "CoinsCount": 99, "trunc""");
 
         using (var store = Open())
         {
+            Assert.False(File.Exists(PrefsPath + ".tmp"));
             Assert.Equal(12, store.GetInt("CoinsCount"));
             store.SetInt("CoinsCount", 13);
             Assert.True(store.Flush());
@@ -143,12 +144,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("coins=12", "not valid JSON")]
     [InlineData("""[ { "CoinsCount": 12 } ]""", "an array at the top")]
     [InlineData("\"CoinsCount\"", "a string at the top")]
-    [InlineData("""{ "CoinsCount": { "value": 12 } }""", "'CoinsCount' holding an object")]
-    [InlineData("""{ "CoinsCount": [12] }""", "'CoinsCount' holding an array")]
-    [InlineData("""{ "IsTurnedOn": true }""", "'IsTurnedOn' holding a true/false value")]
-    [InlineData("""{ "CoinsCount": null }""", "'CoinsCount' holding null")]
-    [InlineData("""{ "CoinsCount": 99999999999 }""", "outside the integer range")]
-    [InlineData("""{ "Speed": 1e999 }""", "outside the float range")]
+    [InlineData("{ \"CoinsCount\": \"\\ud800\" }", "cannot be read")]
     public void A_bad_file_is_moved_aside_with_a_warning_and_play_starts_from_defaults(string content, string problem)
     {
         File.WriteAllText(PrefsPath, content);
@@ -169,6 +165,40 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(problem, warning);
         using var reloaded = Open();
         Assert.Equal(3, reloaded.GetInt("CoinsCount"));
+    }
+
+    [Theory]
+    [InlineData("{ \"value\": 12 }", "'CoinsCount' in '{0}' holds an object, not an integer, a number or a string")]
+    [InlineData("[12]", "holds an array, not")]
+    [InlineData("true", "holds a true/false value, not")]
+    [InlineData("null", "holds null, not")]
+    [InlineData("99999999999", "holds 99999999999, outside the integer range")]
+    [InlineData("1e999", "holds 1e999, outside the float range")]
+    [InlineData("\"five\"", "holds the text \"five\", not a number")]
+    [InlineData("5.5", "holds the number 5.5, not a whole number")]
+    [InlineData("1e30", "holds the number 1E+30, not a whole number")]
+    [InlineData("-3", "holds -3, outside 0..1000")]
+    public void A_bad_value_costs_only_its_key_and_the_file_is_kept_aside_once(string coins, string problem)
+    {
+        string content = $$"""{ "CurrentLevelNumber": 7, "Name": "Ada", "CoinsCount": {{coins}} }""";
+        File.WriteAllText(PrefsPath, content);
+
+        using (var store = Open())
+        {
+            Assert.Equal(0, store.GetInt("CoinsCount", 0, 0, 1000));
+            Assert.Equal(0, store.GetInt("CoinsCount", 0, 0, 1000));
+            Assert.Equal(7, store.GetInt("CurrentLevelNumber", 0, 0, 1000));
+            Assert.Equal("Ada", store.GetString("Name"));
+            store.SetInt("CoinsCount", 3);
+        }
+
+        Assert.Equal(content, File.ReadAllText(_dir.File(BadName)));
+        var warning = Assert.Single(Warnings());
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, problem, PrefsPath), warning);
+        Assert.EndsWith($"for this key (the file is kept as '{BadName}')", warning);
+        using var reloaded = Open();
+        Assert.Equal(3, reloaded.GetInt("CoinsCount", 0, 0, 1000));
+        Assert.Equal(7, reloaded.GetInt("CurrentLevelNumber"));
     }
 
     [Fact]

@@ -61,4 +61,24 @@ public class RecordLoaderTests
         Assert.Equal("settings/Nothing.json: $: no settings record \"Nothing\": the file does not exist", ex.Message);
         Assert.Throws<ArgumentException>(() => t.Library.Records.Load<HookProbe>("x"));
     }
+
+    [Theory]
+    [InlineData("{ \"name\": \"A\", \"name\": \"B\" }", "templates/broken.json:1: $.name: the key \"name\" appears twice")]
+    [InlineData("{ \"components\": [{ \"type\": \"RigidBody\", \"mass\": 0 }] }", "templates/broken.json:1: $.components[0].mass: 0 is out of range")]
+    public void A_record_naming_a_broken_template_loads_and_copying_that_template_names_its_file(string broken, string expected)
+    {
+        using var t = new TempAssets(new Dictionary<string, string>
+        {
+            ["settings/S.json"] = """{ "winDelay": 2, "spawn": { "template": "broken" } }""",
+            ["templates/broken.json"] = broken,
+        });
+
+        var record = t.Library.Records.Load<TplSettings>("S");
+
+        Assert.Equal(2f, record.winDelay);
+        Assert.NotNull(record.spawn!.LoadError);
+        var ex = Assert.Throws<TemplateException>(() => record.spawn.Instantiate());
+        Assert.StartsWith(expected, ex.Message);
+        Assert.Empty(t.Runtime.Roots);
+    }
 }

@@ -70,7 +70,7 @@ public class TemplateErrorTests
         ["layer out of range"] = new("t", "templates/t.json", "$.layer", 1, "expected a layer 0–31, got 40",
             ("templates/t.json", """{ "layer": 40 }""")),
         ["override of a component the instance lacks"] = new("t", "templates/t.json", "$.children[0].overrides[\"Visual:TplBall\"]", 1,
-            "the template \"ball\" has no TplBall component on \"Visual\" (it has: TplRenderer)",
+            "the template \"ball\" (templates/ball.json) has no TplBall component on \"Visual\" (it has: TplRenderer)",
             ("templates/ball.json", Ball), ("templates/t.json", """{ "children": [{ "template": "ball", "overrides": { "Visual:TplBall": {} } }] }""")),
         ["override of the second of a single component"] = new("t", "templates/t.json", "$.children[0].overrides[\"Visual:TplRenderer[1]\"]", 1,
             "has no TplRenderer component number 1 (counting from 0) on \"Visual\"",
@@ -82,6 +82,37 @@ public class TemplateErrorTests
             ("templates/ball.json", Ball), ("templates/t.json", "{ \"children\": [{ \"template\": \"ball\",\n  \"overrides\": { \"TplBall\": { \"colour\": \"Red\" } } }] }")),
         ["children added to an instance"] = new("t", "templates/t.json", "$.children[0].children", 1, "a template instance cannot add \"children\"",
             ("templates/ball.json", Ball), ("templates/t.json", """{ "children": [{ "template": "ball", "children": [] }] }""")),
+
+        // Numbers are checked against what the engine and the physics can take.
+        ["non-finite number"] = new("t", "templates/t.json", "$.components[0].speed", 1, "1e400 is not a finite number",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "speed": 1e400 }] }""")),
+        ["number past the default bound"] = new("t", "templates/t.json", "$.components[0].precise", 1, "1e15 is out of range; expected a number from -10000 to 10000",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "precise": 1e15 }] }""")),
+        ["vector component past the bound"] = new("t", "templates/t.json", "$.components[0].points[0][1]", 1, "-1.2e29 is out of range",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "points": [[0, -1.2e29, 0]] }] }""")),
+        ["colour component outside 0..1"] = new("t", "templates/t.json", "$.components[0].tint[1]", 1, "2 is out of range; expected a number from 0 to 1",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "tint": [1, 2, 0] }] }""")),
+        ["position past the bound"] = new("t", "templates/t.json", "$.children[0].position[2]", 1, "20000 is out of range; expected a number from -10000 to 10000",
+            ("templates/t.json", """{ "children": [{ "name": "A", "position": [0, 0, 20000] }] }""")),
+        ["scale past 1000"] = new("t", "templates/t.json", "$.scale[0]", 1, "-1e308 is out of range; expected a number from -1000 to 1000",
+            ("templates/t.json", """{ "scale": [-1e308, 1, 1] }""")),
+        ["collider size of 1e15"] = new("t", "templates/t.json", "$.components[0].size[2]", 1, "1e15 is out of range; expected a number more than 0 and at most 1000",
+            ("templates/t.json", """{ "components": [{ "type": "BoxCollider", "size": [1, 1, 1e15] }] }""")),
+        ["radius of 0"] = new("t", "templates/t.json", "$.components[0].radius", 1, "0 is out of range; expected a number more than 0 and at most 1000",
+            ("templates/t.json", """{ "components": [{ "type": "SphereCollider", "radius": 0 }] }""")),
+        ["negative mass"] = new("t", "templates/t.json", "$.components[0].mass", 1, "-1 is out of range; expected a number more than 0 and at most 1000000",
+            ("templates/t.json", """{ "components": [{ "type": "RigidBody", "mass": -1 }] }""")),
+        ["null for a text the code reads"] = new("t", "templates/t.json", "$.components[0].label", 1, "cannot be null; give a string (it may be empty)",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "label": null }] }""")),
+        ["null for a list the code reads"] = new("t", "templates/t.json", "$.components[0].hues", 1, "cannot be null",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "hues": null }] }""")),
+        ["null in a list of value objects"] = new("t", "templates/t.json", "$.components[0].palette[1]", 1, "a list entry cannot be null; remove it or give an object (PaletteEntry)",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "palette": [{ "name": "a" }, null] }] }""")),
+        ["lone surrogate in a string"] = new("t", "templates/t.json", "$.components[0].label", 1, "the string holds the lone surrogate escape \\uD800",
+            ("templates/t.json", """{ "components": [{ "type": "KindsProbe", "label": "a\ud800b" }] }""")),
+        ["scales that multiply past the physics"] = new("t", "templates/t.json", "$.children[0].children[0]", 1,
+            "'Parent/t/A/B' ends up at a world scale of (1E+06, 1E+06, 1E+06): the scales of it and the objects above it multiply to more than 10000",
+            ("templates/t.json", """{ "children": [{ "name": "A", "scale": [1000, 1000, 1000], "children": [{ "name": "B", "scale": [1000, 1000, 1000], "children": [{ "name": "C", "scale": [1000, 1000, 1000] }] }] }] }""")),
 
         // Checked while copying: named assets and settings records, and what setters say.
         ["missing asset"] = new("t", "templates/t.json", "$.components[1].material", 1, "no TplMaterial asset named \"gold\" is registered",
@@ -112,7 +143,7 @@ public class TemplateErrorTests
         Assert.Equal(c.Path, ex.JsonPath);
         Assert.Equal(c.Line, ex.Line);
         Assert.Contains(c.Problem, ex.Problem);
-        Assert.StartsWith($"{c.File} line {c.Line}: {c.Path}: ", ex.Message);
+        Assert.StartsWith($"{c.File}:{c.Line}: {c.Path}: ", ex.Message);
         Assert.Empty(parent.Children);
         Assert.Single(t.Runtime.Roots);
         Assert.Empty(t.Lines.Lines);

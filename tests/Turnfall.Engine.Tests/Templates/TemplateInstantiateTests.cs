@@ -238,7 +238,7 @@ public class TemplateInstantiateTests
         Assert.Equal(["Block1", "Block2"], kinds.GetMetadata<List<string>>("solution"));
         Assert.False(kinds.TryGetMetadata<string>("missing", out _));
         var wrong = Assert.Throws<TemplateException>(() => kinds.GetMetadata<int>("note"));
-        Assert.Equal("templates/kinds.json line 43: $.note: expected an integer, got a string", wrong.Message);
+        Assert.Equal("templates/kinds.json:43: $.note: expected an integer, got a string", wrong.Message);
     }
 
     [Fact]

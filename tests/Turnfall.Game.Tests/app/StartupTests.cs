@@ -51,9 +51,9 @@ public sealed class StartupTests
     public void Game_started_subscribers_hear_it_once_after_every_preloaded_manager_exists()
     {
         using var game = TestGame.Start();
-        // The shipped scene: the three preloaded managers are children of the game manager, in list order.
+        // The shipped scene: the preloaded managers are children of the game manager, in list order.
         var names = GameManager.Instance!.SceneObject.Children.Select(c => c.Name);
-        Assert.Equal(["ScriptableHolder", "StatisticsManager", "VibrationManager"], names);
+        Assert.Equal(["ScriptableHolder", "StatisticsManager", "VibrationManager", "AdManager", "EffectManager", "SoundManager"], names);
         Assert.True(game.LogLines.IndexOf("Spawn managers") < game.LogLines.IndexOf("StartGame()"));
     }
 
@@ -98,6 +98,35 @@ public sealed class StartupTests
         Assert.Equal(8, stats.DisplayedLevel);
         Assert.Equal(1, game.Runtime.Preferences.GetInt(StatisticsManager.IsFirstSessionKey, -1));
         Assert.False(stats.IsFirstSession);
+    }
+
+    [Fact]
+    public void Progress_saturates_at_its_bounds_and_a_corrupt_stored_value_costs_only_its_key()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), """{ "CoinsCount": "five", "CurrentLevelNumber": 2147483647, "IsFirstSession": 1 }""");
+        using var game = TestGame.Start(dir.Path);
+        var stats = game.Stats;
+
+        Assert.Equal(0, stats.CurrentLevelNumber);
+        Assert.Equal(0, stats.CoinsCount);
+        Assert.False(stats.IsFirstSession);
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bad-*"));
+        Assert.Equal(2, game.LogLines.Lines.Count(l => l.Text.StartsWith("preferences: ", StringComparison.Ordinal)));
+
+        stats.CurrentLevelNumber = StatisticsManager.MaxLevelNumber;
+        var levels = new List<int>();
+        StatisticsManager.OnLevelChanged += levels.Add;
+        stats.CurrentLevelNumber = stats.CurrentLevelNumber + 1;
+        Assert.Equal(StatisticsManager.MaxLevelNumber, stats.CurrentLevelNumber);
+        Assert.Equal(StatisticsManager.MaxLevelNumber + 1, stats.DisplayedLevel);
+        Assert.Empty(levels);
+
+        stats.CoinsCount = StatisticsManager.MaxCoins - 10;
+        stats.CoinsCount = stats.CoinsCount + 1_000_000;
+        Assert.Equal(StatisticsManager.MaxCoins, stats.CoinsCount);
+        stats.CoinsCount = -5;
+        Assert.Equal(0, stats.CoinsCount);
     }
 
     internal sealed class ProbeManager : Singleton<ProbeManager>

@@ -5,8 +5,9 @@ using UI;
 
 namespace Turnfall.Game.Tests.Levels;
 
-/// <summary>Win, lose, restart and continue on the shipped main scene with the empty level (win delay 1.5 s,
-/// reward 25 coins, screen clips of 0.3 s).</summary>
+/// <summary>Win, lose, restart and continue on the shipped main scene and its first level, won or lost by hand
+/// (win delay 1.5 s, reward 25 coins for three stars, screen clips of 0.3 s). A win forced before any ball is caught
+/// has no star and pays the one-star share, 5 coins.</summary>
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -40,7 +41,7 @@ public sealed class LevelFlowTests
 
         var win = game.RunUntilShown<WinScreen>();
         Assert.Equal("Level 1", win.levelLabel!.text);
-        Assert.Equal("25", win.coinsCountLabel!.text);
+        Assert.Equal("5", win.coinsCountLabel!.text);
         Assert.Equal(2, game.Events.Count);
         Assert.Empty(game.Errors);
     }
@@ -108,22 +109,17 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void Restart_during_the_win_delay_does_nothing_and_the_win_screen_comes_for_the_won_level()
+    public void The_restart_button_does_nothing_once_the_level_is_won_and_the_win_screen_comes()
     {
         using var game = TestGame.Start();
         var screen = game.RunUntilShown<GameScreen>();
         var won = game.Levels.CurrentLevel!;
         won.WinLevel();
         game.Click(screen.restartButton!);
-        game.Levels.RestartLevel();
-
         Assert.Same(won, game.Levels.CurrentLevel);
         Assert.Equal(1, game.Levels.Attempts);
-        Assert.Equal(1, game.Stats.CurrentLevelNumber);
         Assert.DoesNotContain("LevelRestart", game.EventNames);
         game.RunUntilShown<WinScreen>(200);
-        Assert.Same(won, game.Levels.CurrentLevel);
-        Assert.Equal(LevelState.Win, won.CurrentState);
     }
 
     [Fact]
@@ -141,6 +137,18 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_restart_by_the_level_manager_during_the_win_delay_keeps_the_advanced_number_and_the_win_screen_still_comes()
+    {
+        using var game = TestGame.Start();
+        game.RunUntilShown<GameScreen>();
+        game.Levels.CurrentLevel!.WinLevel();
+        game.Levels.RestartLevel();
+        Assert.Equal(1, game.Stats.CurrentLevelNumber);
+        game.RunUntilShown<WinScreen>(200);
+        Assert.Equal(LevelState.Playing, game.Levels.CurrentLevel!.CurrentState);
+    }
+
+    [Fact]
     public void Continue_pays_the_reward_once_and_starts_the_next_level_on_a_fresh_game_screen()
     {
         using var game = TestGame.Start();
@@ -154,7 +162,7 @@ public sealed class LevelFlowTests
         game.Click(win.continueButton!);
         game.Click(win.continueButton!);   // the hide holds the input lock: this press reaches nothing
 
-        Assert.Equal(25, game.Stats.CoinsCount);
+        Assert.Equal(5, game.Stats.CoinsCount);
         Assert.Equal(1, coinEvents);
         var screen = game.RunUntilShown<GameScreen>();
         Assert.Equal("Level 2", screen.lvlNumberLabel!.text);
@@ -180,16 +188,27 @@ public sealed class LevelFlowTests
         Assert.Equal(0, coinEvents);
     }
 
-    [Fact]
-    public void A_level_template_that_fails_to_copy_is_reported_and_the_game_screen_still_comes()
+    [Theory]
+    [InlineData("""{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "name": "Art", "rect": {}, "components": [ { "type": "Image", "sprite": { "asset": "ui/missing" } } ] } ] }""")]
+    [InlineData("""{ "name": "Broken", "name": "Twice", "components": [ { "type": "Level" } ] }""")]
+    [InlineData("""{ "name": "Broken", "components": [ { "type": "RigidBody", "mass": -1 }, { "type": "Level" } ] }""")]
+    public void A_broken_level_is_reported_once_and_skipped_for_the_next_playable_entry(string level01)
     {
         using var game = TestGame.StartWithFixtures(null, root => File.WriteAllText(
-            Path.Combine(root, "templates", "levels", "level01.json"),
-            """{ "name": "Broken", "components": [ { "type": "Level" } ], "children": [ { "name": "Art", "rect": {}, "components": [ { "type": "Image", "sprite": { "asset": "ui/missing" } } ] } ] }"""));
+            Path.Combine(root, "templates", "levels", "level01.json"), level01));
         game.RunUntilShown<GameScreen>();
-        Assert.Null(game.Levels.CurrentLevel);
-        Assert.Contains(game.Errors, e => e.Contains("templates/levels/level01.json", StringComparison.Ordinal));
+        Assert.Equal("levels/level02", game.Levels.currentLevelPrefab?.Name);
+        Assert.NotNull(game.Levels.CurrentLevel);
+        Assert.Equal(1, game.Stats.CurrentLevelNumber);
+        var error = Assert.Single(game.Errors);
+        Assert.Contains("templates/levels/level01.json", error, StringComparison.Ordinal);
+        Assert.EndsWith("; it is skipped", error, StringComparison.Ordinal);
         Assert.Equal(0, game.Runtime.ErrorCount);   // reported as a message, not as a stray exception
+
+        game.Levels.StartLevel(0, false);
+        game.RunUntilShown<GameScreen>();
+        Assert.Equal("levels/level02", game.Levels.currentLevelPrefab?.Name);
+        Assert.Single(game.Errors);
     }
 
     [Fact]

@@ -6,4 +6,5 @@ public enum ScreenType
     GameScreen = 1,
     WinScreen = 2,
     LoseScreen = 3,
+    LevelMapScreen = 4,
 }

@@ -63,7 +63,7 @@ public sealed class GameScreen : Screen
     {
         base.OnShowStart(immediately, callback);
         if (lvlNumberLabel == null) return;
-        int shown = (StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1;
+        int shown = (LevelManager.Instance?.PlayedLevelNumber ?? StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1;
         try { lvlNumberLabel.text = string.Format(CultureInfo.InvariantCulture, lvlText, shown); }
         catch (FormatException)
         {
@@ -73,5 +73,10 @@ public sealed class GameScreen : Screen
         }
     }
 
-    private void OnRestartClick() => LevelManager.Instance?.RestartLevel();
+    // Once the level is won the win screen is on its way; a restart now would only race it.
+    private void OnRestartClick()
+    {
+        var levels = LevelManager.Instance;
+        if (levels != null && levels.CanRestart) levels.RestartLevel();
+    }
 }

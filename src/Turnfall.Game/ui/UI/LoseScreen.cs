@@ -22,8 +22,11 @@ public sealed class LoseScreen : Screen
     {
         base.OnShowStart(immediately, callback);
         if (levelLabel != null)
-            levelLabel.text = string.Format(CultureInfo.InvariantCulture, "Level {0}", (StatisticsManager.Instance?.CurrentLevelNumber ?? 0) + 1);
+            levelLabel.text = string.Format(CultureInfo.InvariantCulture, "Level {0}", PlayedLevelNumber() + 1);
     }
 
     private void OnRestartClick() => LevelManager.Instance?.RestartLevel();
+
+    // Losing does not move the progress; the level lost may be an earlier one replayed from the level map.
+    private static int PlayedLevelNumber() => LevelManager.Instance?.PlayedLevelNumber ?? StatisticsManager.Instance?.CurrentLevelNumber ?? 0;
 }

@@ -60,9 +60,13 @@ public sealed class UIProgressView : Component
         if (_progress is not null) Init(_progress.BarFractions, _progress.BarScenePoint);
     }
 
+    // Stars lit since the last Init, so each plays its own chime.
+    private int _starsLit;
+
     public void Init(IReadOnlyList<float> progresses, Vector3 scenePos)
     {
         progressInfos = new List<ProgressInfo>();
+        _starsLit = 0;
         var camera = CameraController.Instance?.Camera;
         if (viewRoot is not null && camera != null && viewRoot.SceneObject.Parent?.RectTransform is { } parentRect)
             Extensions.SetAnchoredPositionFromScene(viewRoot, camera, scenePos, parentRect);
@@ -110,6 +114,7 @@ public sealed class UIProgressView : Component
             }
             var t = info.starImage.Transform;
             GameTweens.LocalScaleYoyo(t, t.LocalScale * starScaleMul, starScaleDuration, 2);
+            Turnfall.Game.Services.SoundManager.Instance?.PlayStar(_starsLit++);
             progressInfos.RemoveAt(i);
             return;
         }

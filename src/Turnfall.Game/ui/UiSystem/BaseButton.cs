@@ -9,12 +9,19 @@ namespace Kelo.UiSystem;
 
 /// <summary>
 /// Press feedback of an interface button: a light haptic on every press, a squeeze while held and a spring
-/// back on release, and optional show/hide with a tween animation during which the button is not clickable.
+/// back on release, a click sound on every click, and optional show/hide with a tween animation during which the
+/// button is not clickable.
 /// </summary>
 public class BaseButton : Component, IPointerDownHandler, IPointerUpHandler
 {
     public bool hasPressedState = true;
     public DoubleTweenAnimation? doubleTweenAnimation;
+
+    /// <summary>Squeeze in real time, so the press shows while game time is frozen (buttons of the pause panel).</summary>
+    public bool useRealTime;
+
+    /// <summary>Play the click sound when the button is clicked.</summary>
+    public bool clickSound = true;
 
     private Button? button;
     private System.Numerics.Vector3 initScale;
@@ -25,7 +32,15 @@ public class BaseButton : Component, IPointerDownHandler, IPointerUpHandler
     {
         button = GetComponent<Button>();
         initScale = Transform.LocalScale;
+        if (button is not null && clickSound) button.onClick.AddListener(PlayClick);
     }
+
+    protected override void OnDestroyed()
+    {
+        if (button is not null) button.onClick.RemoveListener(PlayClick);
+    }
+
+    private static void PlayClick() => SoundManager.Instance?.Play(GameSound.Click);
 
     public void SetOnClick(Action action) => button?.onClick.AddListener(action);
 
@@ -36,14 +51,14 @@ public class BaseButton : Component, IPointerDownHandler, IPointerUpHandler
         VibrationManager.Instance?.PlayVibration(HapticKind.LightImpact, true);
         if (!hasPressedState || button is null || !button.interactable) return;
         GameTweens.KillTarget(Transform);
-        GameTweens.LocalScale(Transform, initScale * (sc.uiset?.pressedScaleMultiplier ?? 0.9f), sc.uiset?.buttonScaleDuration ?? 0.1f, Transform);
+        GameTweens.LocalScale(Transform, initScale * (sc.uiset?.pressedScaleMultiplier ?? 0.9f), sc.uiset?.buttonScaleDuration ?? 0.1f, Transform, realTime: useRealTime);
     }
 
     public void OnPointerUp(PointerEvent e)
     {
         if (!hasPressedState) return;
         GameTweens.KillTarget(Transform);
-        GameTweens.LocalScale(Transform, initScale, sc.uiset?.buttonScaleDuration ?? 0.1f, Transform);
+        GameTweens.LocalScale(Transform, initScale, sc.uiset?.buttonScaleDuration ?? 0.1f, Transform, realTime: useRealTime);
     }
 
     public virtual void Show(bool immediately, Action? callback) => Animate(show: true, immediately, callback);

@@ -261,6 +261,22 @@ public class DesktopAdMediationTests
     }
 
     [Fact]
+    public void With_house_ads_on_a_network_without_a_key_starts_and_fills_with_its_offline_ads()
+    {
+        var log = new MemorySdkLog();
+        var ads = new DesktopAdMediation(new AdNetworkSettings { HouseAds = true, FillRate = 1, LoadLatency = 1, LoadLatencyJitter = 0 }, new Random(1), log);
+        var loaded = new List<string>();
+        ads.InterstitialLoaded += loaded.Add;
+        ads.SetSdkKey("");
+        ads.Initialize();
+        Assert.True(ads.IsInitialized);
+        Assert.Contains("offline house ads only", log.AllText);
+        ads.LoadInterstitial(Inter);
+        ads.Update(1);
+        Assert.Equal([Inter], loaded);
+    }
+
+    [Fact]
     public void A_banner_appears_once_loaded_and_shown_and_a_failed_banner_retries_on_its_own()
     {
         var ads = Network(latency: 1);

@@ -8,6 +8,9 @@ public class SqliteAnalyticsTests
 {
     private static readonly DateTimeOffset Start = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
+    /// <summary>A bound on waiting for the writer thread, far above what it needs; reaching it means a hang.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
     private static List<(long Id, string Time, string Session, string Name, string Parameters)> ReadRows(string path)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -34,6 +37,7 @@ public class SqliteAnalyticsTests
             time.Advance(TimeSpan.FromMilliseconds(1500));
             // Quotes and SQL in a value are data: they must land in the row verbatim and change nothing else.
             analytics.CustomEvent("Odd'name", "x'); DROP TABLE events; --");
+            Assert.True(analytics.WaitUntilWritten(Patience));
             Assert.True(analytics.IsRecording);
         }
 
@@ -66,10 +70,12 @@ public class SqliteAnalyticsTests
 
         analytics.Initialize();
         analytics.CustomEvent("LevelStart", "levelNum=1;");
+        analytics.WaitUntilWritten(Patience);
         analytics.CustomEvent("LevelComplete", "levelNum=1;");
 
         var warning = Assert.Single(log.Warnings);
         Assert.Contains(dir.Path, warning);
+        Assert.Contains("cannot be opened", warning);
         Assert.False(analytics.IsRecording);
         Assert.Contains("Analytics event LevelComplete: levelNum=1;", log.AllText);
     }
@@ -99,6 +105,7 @@ public class SqliteAnalyticsTests
         using var analytics = new SqliteAnalytics(path, "s", new ManualTimeProvider(Start), log);
         analytics.Initialize();
         analytics.CustomEvent("LevelStart", "levelNum=1;");
+        Assert.True(analytics.WaitUntilWritten(Patience));
         using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             other.Open();
@@ -108,11 +115,73 @@ public class SqliteAnalyticsTests
         }
 
         analytics.CustomEvent("LevelFail", "levelNum=1;");
+        analytics.WaitUntilWritten(Patience);
         analytics.CustomEvent("LevelRestart", "levelNum=1;");
 
         Assert.Contains("cannot be written", Assert.Single(log.Warnings));
         Assert.False(analytics.IsRecording);
         Assert.Contains("Analytics event LevelRestart: levelNum=1;", log.AllText);
+    }
+
+    [Fact]
+    public void Events_sent_while_another_program_locks_the_database_wait_and_are_written_when_it_lets_go()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File("analytics.db");
+        var log = new MemorySdkLog();
+        using var analytics = new SqliteAnalytics(path, "s", new ManualTimeProvider(Start), log, queueCapacity: 5,
+            busyTimeout: TimeSpan.FromMilliseconds(50));
+        analytics.CustomEvent("LevelStart", "levelNum=1;");
+        Assert.True(analytics.WaitUntilWritten(Patience));
+
+        using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN EXCLUSIVE";
+                begin.ExecuteNonQuery();
+            }
+            // Every call returns at once: the writer, not the caller, waits for the lock.
+            for (int i = 2; i <= 8; i++) analytics.CustomEvent("LevelStart", $"levelNum={i};");
+            // Longer than one wait of the writer for the lock (the SQLite client counts it in whole seconds).
+            Assert.False(analytics.WaitUntilWritten(TimeSpan.FromSeconds(1.5)));
+            Assert.Equal(1, analytics.Written);
+            Assert.Equal(5, analytics.Pending);
+            Assert.Equal(2, analytics.Dropped);
+            Assert.Contains(log.Warnings, w => w.Contains("is locked by another program; events wait"));
+            Assert.Contains(log.Warnings, w => w.Contains("5 events are waiting for it; further events are dropped"));
+        }
+
+        Assert.True(analytics.WaitUntilWritten(Patience));
+        Assert.Equal(new[] { "levelNum=1;", "levelNum=2;", "levelNum=3;", "levelNum=4;", "levelNum=5;", "levelNum=6;" },
+            ReadRows(path).Select(r => r.Parameters));
+        analytics.Dispose();
+        Assert.Contains("Analytics: 2 events were dropped this session", log.Warnings.Last());
+    }
+
+    [Fact]
+    public void Shutdown_gives_up_on_a_database_that_stays_locked_within_its_limit_and_says_what_it_left()
+    {
+        using var dir = new TempDirectory();
+        string path = dir.File("analytics.db");
+        var log = new MemorySdkLog();
+        var analytics = new SqliteAnalytics(path, "s", new ManualTimeProvider(Start), log,
+            busyTimeout: TimeSpan.FromMilliseconds(50)) { ShutdownLimit = TimeSpan.FromMilliseconds(200) };
+        analytics.CustomEvent("LevelStart", "levelNum=1;");
+        Assert.True(analytics.WaitUntilWritten(Patience));
+        using var other = new SqliteConnection($"Data Source={path};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        analytics.CustomEvent("LevelFail", "levelNum=1;");
+
+        analytics.Dispose();
+
+        Assert.EndsWith("could not be written before exit; 1 events were left unwritten", log.Warnings.Last());
     }
 
     [Fact]

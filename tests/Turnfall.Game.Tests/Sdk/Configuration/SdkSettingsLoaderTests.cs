@@ -107,13 +107,15 @@ public class SdkSettingsLoaderTests
     }
 
     [Theory]
-    [InlineData("{ \"ads\": { \"fillRate\": 1.5 } }", "sdk.json: ads.fillRate must be a number from 0 to 1, not 1.5; using the default")]
-    [InlineData("{ \"ads\": { \"fillRate\": \"high\" } }", "sdk.json: ads.fillRate must be a number from 0 to 1, not a string; using the default")]
-    [InlineData("{ \"ads\": { \"seed\": 1.5 } }", "sdk.json: ads.seed must be a whole number from -2147483648 to 2147483647, not 1.5; using the default")]
-    [InlineData("{ \"ads\": { \"filRate\": 0.5 } }", "sdk.json: unknown setting 'ads.filRate' ignored")]
-    [InlineData("{ \"ads\": [] }", "sdk.json: 'ads' must be an object, not an array; its settings use their defaults")]
-    [InlineData("[]", "SDK settings file 'sdk.json' must hold a JSON object, not an array; using the defaults")]
-    [InlineData("{ \"ads\": { \"fillRate\": 0.5, } ", "SDK settings file 'sdk.json' is not valid JSON (line 1, byte 31); using the defaults")]
+    [InlineData("{ \"ads\": { \"fillRate\": 1.5 } }", "sdk.json: $.ads.fillRate: must be a number from 0 to 1, not 1.5; using the default")]
+    [InlineData("{ \"ads\": { \"fillRate\": \"high\" } }", "sdk.json: $.ads.fillRate: must be a number from 0 to 1, not a string; using the default")]
+    [InlineData("{ \"ads\": { \"seed\": 1.5 } }", "sdk.json: $.ads.seed: must be a whole number from -2147483648 to 2147483647, not 1.5; using the default")]
+    [InlineData("{ \"ads\": { \"filRate\": 0.5 } }", "sdk.json: $.ads.filRate: unknown setting, ignored")]
+    [InlineData("{ \"ads\": { \"houseAds\": \"yes\" } }", "sdk.json: $.ads.houseAds: must be true or false, not a string; using the default")]
+    [InlineData("{ \"ads\": [] }", "sdk.json: $.ads: must be an object, not an array; its settings use their defaults")]
+    [InlineData("[]", "sdk.json: $: expected a JSON object, not an array; using the defaults")]
+    [InlineData("{ \"ads\": { \"fillRate\": 0.5, } ", "sdk.json:1: $: not valid JSON (byte 31 of the line); using the defaults")]
+    [InlineData("{ \"ads\": { \"rewardLabel\": \"co\\ud800ins\" } }", "sdk.json: $.ads.rewardLabel: holds a lone surrogate escape, which is not text; ignored")]
     public void Malformed_settings_are_reported_by_name_and_the_defaults_used(string json, string warning)
     {
         var log = new MemorySdkLog();
@@ -123,12 +125,12 @@ public class SdkSettingsLoaderTests
     }
 
     [Fact]
-    public void A_missing_file_is_reported_and_the_environment_still_applies()
+    public void A_file_the_door_refuses_is_reported_in_one_line_and_the_environment_still_applies()
     {
         var log = new MemorySdkLog();
-        var settings = SdkSettingsLoader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-turnfall", "sdk.json"), log,
+        var settings = SdkSettingsLoader.Load(() => throw new IOException("settings/sdk.json: $: the file does not exist"), log,
             Env((SdkSettingsLoader.AttributionTokenVariable, GoodToken)));
-        Assert.Contains("cannot be read", Assert.Single(log.Warnings));
+        Assert.Equal("settings/sdk.json: $: the file does not exist; the outside services use their default settings", Assert.Single(log.Warnings));
         Assert.Equal(GoodToken, settings.AttributionToken);
     }
 
@@ -136,10 +138,13 @@ public class SdkSettingsLoaderTests
     public void Shipped_settings_file_loads_without_warnings()
     {
         var log = new MemorySdkLog();
-        var settings = SdkSettingsLoader.Load(Path.Combine(RepositoryPaths.Root, "assets", "settings", "sdk.json"), log, Env());
+        var settings = SdkSettingsLoader.Load(() => System.IO.File.ReadAllText(Path.Combine(RepositoryPaths.Root, "assets", "settings", "sdk.json")), log, Env());
         Assert.Empty(log.Warnings);
         Assert.InRange(settings.Ads.FillRate, 0, 1);
         Assert.NotEqual("", settings.Ads.BannerAdUnitId);
+        // The desktop build ships without a key and shows its offline house ads.
+        Assert.True(settings.Ads.HouseAds);
+        Assert.Contains("only the offline house ads of the desktop ad network show", log.AllText);
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-namespace Turnfall.Engine.Templates;
+namespace Turnfall.Engine.Resources;
 
 internal enum DataKind
 {

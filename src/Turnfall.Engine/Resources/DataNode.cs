@@ -1,19 +1,25 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Turnfall.Engine.Templates;
+namespace Turnfall.Engine.Resources;
 
 /// <summary>
-/// One parsed JSON value with the line it starts on, so that every later error can name its line. Objects keep
-/// their keys in file order; a repeated key is an error rather than a silent overwrite.
+/// One parsed JSON value with the line it starts on, so that every later error can name its line. Every asset kind
+/// is parsed by these rules: <c>//</c> and <c>/* */</c> comments and trailing commas are allowed; a repeated key
+/// is an error rather than a silent overwrite; a string (or key) holding a lone UTF-16 surrogate escape such as
+/// <c>"\ud800"</c> is refused, since no text can carry it; nesting deeper than <see cref="MaxDepth"/> is refused.
+/// Every failure is an <see cref="AssetLoadException"/> at the file, line and JSON path.
 /// </summary>
 internal sealed class DataNode
 {
+    /// <summary>Deepest nesting of objects and arrays a data file may have.</summary>
+    public const int MaxDepth = 64;
+
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        MaxDepth = 64,
+        MaxDepth = MaxDepth,
     };
 
     private DataNode(DataKind kind, SourceRef where)
@@ -100,7 +106,7 @@ internal sealed class DataNode
             int cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut >= 0) detail = detail[..cut];
             int line = (int)(ex.LineNumber ?? -1) + 1;
-            throw new TemplateException(where.File, where.Path, line, "malformed JSON: " + detail.TrimEnd('.'), ex);
+            throw new AssetLoadException(where.File, where.Path, line, "malformed JSON: " + detail.TrimEnd('.'), ex);
         }
     }
 
@@ -116,7 +122,7 @@ internal sealed class DataNode
                 {
                     if (!Read(ref reader, where)) throw where.Error("malformed JSON: the object is not closed");
                     if (reader.TokenType == JsonTokenType.EndObject) break;
-                    string key = reader.GetString()!;
+                    string key = ReadText(ref reader, where with { Line = lines.LineOf(reader.TokenStartIndex) }, "key");
                     var at = where.Child(key, lines.LineOf(reader.TokenStartIndex));
                     foreach (var p in props)
                         if (p.Key == key) throw at.Error($"the key \"{key}\" appears twice in this object");
@@ -138,7 +144,7 @@ internal sealed class DataNode
                 return new DataNode(DataKind.Array, where) { Items = items };
             }
             case JsonTokenType.String:
-                return new DataNode(DataKind.String, where) { Text = reader.GetString() };
+                return new DataNode(DataKind.String, where) { Text = ReadText(ref reader, where, "string") };
             case JsonTokenType.Number:
                 return new DataNode(DataKind.Number, where) { Text = System.Text.Encoding.UTF8.GetString(reader.ValueSpan) };
             case JsonTokenType.True:
@@ -151,6 +157,70 @@ internal sealed class DataNode
                 throw where.Error($"malformed JSON: unexpected {reader.TokenType}");
         }
     }
+
+    /// <summary>The string or key at the reader, refusing escapes that make no valid text: a high surrogate
+    /// <c>\uD800</c>–<c>\uDBFF</c> not followed by a low one, or a low one <c>\uDC00</c>–<c>\uDFFF</c> on its own.</summary>
+    private static string ReadText(ref Utf8JsonReader reader, SourceRef where, string what)
+    {
+        if (reader.ValueIsEscaped && LoneSurrogate(reader.ValueSpan) is { } lone)
+            throw where.Error($"the {what} holds the lone surrogate escape \\u{lone:X4}, which is not text; write the character itself or a whole surrogate pair");
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw where.Error($"the {what} is not valid text ({ex.Message.TrimEnd('.')})");
+        }
+    }
+
+    /// <summary>The first unpaired surrogate among the <c>\uXXXX</c> escapes of a raw JSON string, or null. A
+    /// pair is a high escape directly followed by a low one.</summary>
+    private static int? LoneSurrogate(ReadOnlySpan<byte> raw)
+    {
+        int pendingHigh = -1;
+        int i = 0;
+        while (i < raw.Length)
+        {
+            if (raw[i] == (byte)'\\' && i + 1 < raw.Length)
+            {
+                if (raw[i + 1] == (byte)'u' && i + 5 < raw.Length)
+                {
+                    int code = 0;
+                    for (int k = 2; k < 6; k++)
+                    {
+                        int d = HexDigit(raw[i + k]);
+                        if (d < 0) return null; // the reader has already refused a malformed escape
+                        code = code * 16 + d;
+                    }
+                    i += 6;
+                    if (code is >= 0xDC00 and <= 0xDFFF)
+                    {
+                        if (pendingHigh < 0) return code;
+                        pendingHigh = -1;
+                        continue;
+                    }
+                    if (pendingHigh >= 0) return pendingHigh;
+                    if (code is >= 0xD800 and <= 0xDBFF) pendingHigh = code;
+                    continue;
+                }
+                if (pendingHigh >= 0) return pendingHigh;
+                i += 2;
+                continue;
+            }
+            if (pendingHigh >= 0) return pendingHigh;
+            i++;
+        }
+        return pendingHigh >= 0 ? pendingHigh : null;
+    }
+
+    private static int HexDigit(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
 
     /// <summary>Byte offset → 1-based line number.</summary>
     private sealed class LineMap
