@@ -68,18 +68,18 @@ public sealed class GameWindowTests : IDisposable
         // Level 8: the small plank on the left carries three balls; the click lands on the middle one, above the
         // plank itself.
         string script = Script("rest.txt", $"wait-until-idle\nscreenshot {before}\n");
-        using var run = ProgramRun.Start(DisplayServer.Display, "--script", script, "--frames", "360", "--screenshot", after, "--data-dir", DataAt(7));
+        using var run = ProgramRun.Start(DisplayServer.Display, "--verbose", "--script", script, "--frames", "360", "--screenshot", after, "--data-dir", DataAt(7));
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
-        Xdotool.QuickClick(run, (143, 468));
+        Xdotool.QuickClick(run, (153, 425));
         int code = run.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");
         var a = PngImage.Load(before);
         var b = PngImage.Load(after);
         // The balls have left the plank, and the plank stands upright where it lay.
-        Assert.True(a.DifferenceFrom(b, 95, 455, 100, 28) > 20, "the balls on the left plank did not move");
-        Assert.True(a.DifferenceFrom(b, 60, 488, 60, 16) > 20, "the left plank did not turn");
+        Assert.True(a.DifferenceFrom(b, 105, 416, 95, 28) > 20, "the balls on the left plank did not move");
+        Assert.True(a.DifferenceFrom(b, 80, 450, 60, 16) > 20, "the left plank did not turn");
     }
 
     [DisplayFact]
@@ -90,7 +90,7 @@ public sealed class GameWindowTests : IDisposable
         // the scripted tap presses exactly its pivot, which a zero-size rect still contained.
         string script = Script("tap.txt", "wait-until-idle\ntap 540 190\nwait 120\nquit\n");
 
-        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--script", script, "--frames", "900", "--data-dir", data);
+        var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, "--verbose", "--script", script, "--frames", "900", "--data-dir", data);
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{stderr}");
         Assert.Contains("Analytics event LevelStart: levelNum=8;", stderr);
@@ -112,7 +112,7 @@ public sealed class GameWindowTests : IDisposable
             screenshot {shot}
             quit
             """);
-        using var run = ProgramRun.Start(DisplayServer.Display, "--script", script, "--frames", "3000", "--data-dir", data);
+        using var run = ProgramRun.Start(DisplayServer.Display, "--verbose", "--script", script, "--frames", "3000", "--data-dir", data);
 
         run.WaitForErrorLine("Analytics event LevelComplete", TimeSpan.FromSeconds(90));
         // The restart button at the top right, within the win delay.
