@@ -94,7 +94,8 @@ internal static class RunPlayer
         var stars = run.Stars;
         if (run.Accepted >= stars[0] && run.Accepted < stars[1]) run.ClickWinButton();
         int limit = run.Frames + (int)((run.Progress!.winLvlWith2StarsDelay + 2) * 60);
-        while (!run.Ended && run.Frames < limit) run.Step();
+        // Nobody taps while the two-star countdown runs: long frames (six physics steps each) reach the same end.
+        while (!run.Ended && run.Frames < limit) run.Coarse(6);
         if (!run.Ended) return run.Outcome(RunOutcome.Stuck, null);
         run.Settle(MaxFramesAfterLastTap);
         return run.Outcome(run.ResultNow(), null);

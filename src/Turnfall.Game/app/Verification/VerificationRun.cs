@@ -185,6 +185,14 @@ internal sealed class VerificationRun : IDisposable
         Frames++;
     }
 
+    /// <summary>Runs a long frame of <paramref name="sixtieths"/> / 60 s (as many physics steps), for waits in which
+    /// nobody taps: the outcome is the same, the per-frame work is done once. Counted as that many frames.</summary>
+    public void Coarse(int sixtieths)
+    {
+        Runtime.RunFrame(sixtieths / 60.0);
+        Frames += sixtieths;
+    }
+
     public void Steps(int frames)
     {
         for (int i = 0; i < frames && !Ended; i++) Step();
