@@ -186,13 +186,68 @@ public static class DesktopCommandLine
 
     private static Command BuildVerifyLevels(TextWriter output, TextWriter error)
     {
-        var json = new Option<bool>("--json") { Description = "Print one JSON object instead of the table (progress and wall time go to stderr)." };
+        var json = new Option<bool>("--json") { Description = "Print one JSON object on stdout (the default; progress and wall time go to stderr)." };
+        var table = new Option<bool>("--table") { Description = "Print a table instead of JSON." };
+        var trials = new Option<string>("--trials")
+        {
+            Description = "Replay each solution N more times with random waits (0-60 frames) and random tap points; reports threeStarRate.",
+            HelpName = "N",
+        };
+        var bot = new Option<string>("--bot") { Description = "Play N random-tap games per level; reports botStuck, botThreeStarRate and countMismatches.", HelpName = "N" };
+        var paced = new Option<bool>("--paced") { Description = "Pace the trials' frames like a window's (now and then two physics steps in a frame, or none)." };
+        var seed = new Option<string>("--seed") { Description = "Seed of the random waits, tap points and bot games (default 1).", HelpName = "S" };
+        var workers = new Option<string>("--workers") { Description = "Games played at once, one per thread (default: one per core).", HelpName = "N" };
+        var level = new Option<string>("--level") { Description = "Verify only this catalogue level (from 1).", HelpName = "N" };
+        var script = new Option<string>("--script")
+        {
+            Description = "Replay a tap script on --level from its start and report how it ends: a file, or the lines inline separated by ';' (e.g. \"wait 30; tap 540 900\").",
+            HelpName = "FILE|LINES",
+        };
+        Check(trials, v => OptionValues.TryCount("--trials", v, 0, out _));
+        Check(bot, v => OptionValues.TryCount("--bot", v, 0, out _));
+        Check(seed, v => OptionValues.TrySeed(v, out _));
+        Check(workers, v => OptionValues.TryCount("--workers", v, 1, out _));
+        Check(level, v => OptionValues.TryCount("--level", v, 1, out _));
         var command = new Command("verify-levels",
-            "Play every catalogue level's stored solution headless from a fresh state and check it reaches all its stars (exit 1 if not).") { json };
+            "Check every catalogue level: its stored solution wins with all stars, the count equals the balls in the cups, the start view frames it; "
+            + "optionally random trials of the solution and random-tap bot games (exit 1 if any level falls short).")
+        {
+            json, table, trials, paced, bot, seed, workers, level, script,
+        };
         command.SetAction(result =>
         {
-            var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot);
-            return result.GetValue(json) ? verifier.PrintJson(output, error) : verifier.PrintTable(output, error);
+            int Count(Option<string> o, int fallback) =>
+                result.GetValue(o) is { } v && OptionValues.TryCount(o.Name, v, 0, out int n) is null ? n : fallback;
+            ulong s = result.GetValue(seed) is { } sv && OptionValues.TrySeed(sv, out ulong parsed) is null ? parsed : 1;
+            int? only = result.GetValue(level) is not null ? Count(level, 1) - 1 : null;
+            var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot, s)
+            {
+                Trials = Count(trials, 0),
+                PacedTrials = result.GetValue(paced),
+                BotGames = Count(bot, 0),
+                Workers = Math.Max(1, Count(workers, Environment.ProcessorCount)),
+                OnlyLevel = only,
+            };
+            if (result.GetValue(script) is { } scriptText)
+            {
+                if (only is not { } index)
+                {
+                    error.WriteLine("turnfall verify-levels: --script needs --level N (the level to replay it on)");
+                    return ExitCodes.Usage;
+                }
+                Script loaded;
+                try { loaded = File.Exists(scriptText) ? Script.Load(scriptText) : Script.Parse(scriptText.Replace(';', '\n'), "--script"); }
+                catch (ScriptException ex)
+                {
+                    error.WriteLine($"turnfall verify-levels: --script: {ex.Message}");
+                    return ExitCodes.Usage;
+                }
+                var (outcome, unresolved) = verifier.ReplayScript(index, loaded);
+                output.WriteLine(Turnfall.Game.App.LevelVerifier.FormatReplay(index, outcome, unresolved));
+                return outcome.Result is Turnfall.Game.App.Verification.RunOutcome.Win or Turnfall.Game.App.Verification.RunOutcome.Lose
+                    && outcome.Failure is null ? ExitCodes.Ok : ExitCodes.RunFailed;
+            }
+            return result.GetValue(table) ? verifier.PrintTable(output, error) : verifier.PrintJson(output, error);
         });
         return command;
     }

@@ -32,6 +32,20 @@ public static class OptionValues
     }
 
     /// <summary>A PNG path; returned absolute.</summary>
+    /// <summary>A whole number from <paramref name="min"/> up, for <paramref name="option"/>.</summary>
+    public static string? TryCount(string option, string text, int min, out int value)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min) return null;
+        return $"{option}: expected a whole number, {min} or more, not '{text}'";
+    }
+
+    /// <summary>A seed: a whole number from 0 up.</summary>
+    public static string? TrySeed(string text, out ulong seed)
+    {
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out seed)) return null;
+        return $"--seed: expected a whole number, 0 or more, not '{text}'";
+    }
+
     public static string? TryPngPath(string option, string text, out string fullPath)
     {
         fullPath = "";

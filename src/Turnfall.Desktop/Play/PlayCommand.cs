@@ -94,7 +94,18 @@ public static class PlayCommand
             game.Sdk.Console.Register(new DebugOptions(() => window.CloseRequested = true));
             game.MainScene.AddComponent<SnapshotKey>().DataDirectory = options.DataDir;
             window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
-            result = window.Run(game.Runtime, run with { Idle = GameIdle.Create() });
+            var console = game.Sdk.Console;
+            var shown = run.FrameShown;
+            // The game's developer keys ask the console whether it is open; the window's overlay is that console.
+            result = window.Run(game.Runtime, run with
+            {
+                Idle = GameIdle.Create(),
+                FrameShown = () =>
+                {
+                    console.IsOpen = window.Overlay.IsOpen;
+                    shown?.Invoke();
+                },
+            });
         }
         if (result.Succeeded) return ExitCodes.Ok;
         error.WriteLine($"turnfall: {result.Error}");

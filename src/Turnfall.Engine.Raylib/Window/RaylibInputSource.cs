@@ -8,14 +8,17 @@ namespace Turnfall.Engine.Raylib.Window;
 
 /// <summary>
 /// Fills the engine's <see cref="InputState"/> from the window once per frame (frame phase 1). The mouse is the
-/// primary pointer, and so is the first touch where the platform reports touches. Pointer edges come from
-/// Raylib's press and release events, so a script that drives the same state is not undone by an idle mouse.
-/// Keys come from Raylib's pressed-key queue: a press and release within one frame (a fast tap, or a
-/// synthetic X event) is missed by the per-frame key state but stays in the queue.
+/// primary pointer, and so is the first touch where the platform reports touches. Pointer edges come from the
+/// window's button events (<see cref="MouseButtonEvents"/>), so a press and release within one frame (a fast
+/// click, a touchpad tap) is one click with both edges; where those events cannot be read they come from
+/// Raylib's per-frame press and release state. Either way a script that drives the same state is not undone by
+/// an idle mouse. Keys come from Raylib's pressed-key queue: a press and release within one frame (a fast tap,
+/// or a synthetic X event) is missed by the per-frame key state but stays in the queue.
 /// </summary>
 public sealed class RaylibInputSource
 {
     private readonly List<Key> _pressedThisFrame = new();
+    private readonly List<(int Button, int Action)> _buttonEvents = new();
     private bool _touching;
 
     /// <summary>Engine keys that went down since the previous frame, in the order they were pressed; read after
@@ -26,6 +29,8 @@ public sealed class RaylibInputSource
     /// <see cref="Fill"/>.</summary>
     public void Poll()
     {
+        MouseButtonEvents.TryInstall();
+        if (MouseButtonEvents.Installed) MouseButtonEvents.Drain(_buttonEvents);
         _pressedThisFrame.Clear();
         int code;
         while ((code = GetKeyPressed()) != 0)
@@ -67,10 +72,23 @@ public sealed class RaylibInputSource
         if (touching || IsCursorOnScreen() || input.PointerHeld)
             input.SetPointer(window, viewport.WindowToCanvas(window), viewport.WindowToViewport(window));
 
-        bool down = IsMouseButtonPressed(MouseButton.Left) || (touching && !_touching);
-        bool up = IsMouseButtonReleased(MouseButton.Left) || (!touching && _touching);
+        bool touchDown = touching && !_touching, touchUp = !touching && _touching;
         _touching = touching;
-        if (down && !blocked) input.PointerDown();
-        if (up) input.PointerUp();
+        if (!MouseButtonEvents.Installed)
+        {
+            if ((IsMouseButtonPressed(MouseButton.Left) || touchDown) && !blocked) input.PointerDown();
+            if (IsMouseButtonReleased(MouseButton.Left) || touchUp) input.PointerUp();
+            return;
+        }
+        // In the order they happened: a press and release within this frame set both edges, a release and a new
+        // press leave the pointer held.
+        foreach (var (button, action) in _buttonEvents)
+        {
+            if (button != (int)MouseButton.Left) continue;
+            if (action == MouseButtonEvents.Press && !blocked) input.PointerDown();
+            else if (action == MouseButtonEvents.Release) input.PointerUp();
+        }
+        if (touchDown && !blocked) input.PointerDown();
+        if (touchUp) input.PointerUp();
     }
 }

@@ -4,10 +4,12 @@ using Turnfall.Engine.Scene;
 namespace Turnfall.Engine.Physics;
 
 /// <summary>
-/// Scene-collider pointer events. A press casts a ray from the main camera through the pointer on every layer;
-/// the nearest collider hit and its body's owner receive down with the hit, then held each frame while the
-/// pointer is held, then up when it is released (or is no longer held). A press that hits nothing delivers
-/// nothing until the next press.
+/// Scene-collider pointer events and the scene press listeners. A press over an interface element that takes the
+/// pointer stays with the interface and reaches neither. Otherwise it casts a ray from the main camera through the
+/// pointer on every layer; the nearest collider hit and its body's owner receive down with the hit, then held
+/// each frame while the pointer is held, then up when it is released (or is no longer held). A press that hits
+/// nothing delivers nothing until the next press. Then each of <see cref="PhysicsWorld.PressListeners"/> gets the
+/// nearest hit of the same ray on its own layers.
 /// </summary>
 internal sealed class ColliderPointerRouter
 {
@@ -38,12 +40,16 @@ internal sealed class ColliderPointerRouter
             _target = null;
             _owner = null;
             var camera = _runtime.MainCamera;
-            if (camera is not null && input.HasPointer
-                && _physics.Raycast(camera.ViewportPointToRay(input.PointerViewportPosition), float.PositiveInfinity, ~0, out var hit))
+            if (camera is not null && input.HasPointer && !_runtime.Ui.ShieldsScene(input.PointerCanvasPosition))
             {
-                _target = hit.Collider;
-                _owner = hit.Collider.Body?.Owner;
-                Deliver(Phase.Down, hit);
+                var ray = camera.ViewportPointToRay(input.PointerViewportPosition);
+                if (_physics.Raycast(ray, float.PositiveInfinity, ~0, out var hit))
+                {
+                    _target = hit.Collider;
+                    _owner = hit.Collider.Body?.Owner;
+                    Deliver(Phase.Down, hit);
+                }
+                _physics.PressListeners.Deliver(_physics, ray, _runtime);
             }
         }
         if (_target is not null && input.PointerHeld) Deliver(Phase.Held, default);

@@ -44,6 +44,7 @@ internal sealed class PhysicsBody
         StaticInWorld = false;
         DrivenMoving = false;
         HasDriveVelocity = false;
+        DriveStepsLeft = 0;
         Carried = false;
         GraceUntilStep = -1;
         WakeRequests = 0;
@@ -98,6 +99,9 @@ internal sealed class PhysicsBody
 
     /// <summary>The drive's velocities are still set and must be cleared when the transform stops.</summary>
     public bool HasDriveVelocity;
+
+    /// <summary>Steps of this frame, after the current one, over which the drive still spreads the move it saw.</summary>
+    public int DriveStepsLeft;
     /// <summary>Placed and moved by its carrier in this step (glued carry); keeps its local pose.</summary>
     public bool Carried;
     public long GraceUntilStep = -1;

@@ -112,6 +112,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Scene-collider pointer events; the runtime routes each frame's pointer through it in phase 5.</summary>
     internal ColliderPointerRouter Pointer { get; }
 
+    /// <summary>Handlers of pointer presses on the scene with their own layers and reach (frame phase 5).</summary>
+    public ScenePressListeners PressListeners { get; } = new();
+
     internal bool IsDisposed { get; private set; }
 
     /// <summary>Managed bytes allocated inside this world's entry points so far, split into the layer's own,
@@ -158,8 +161,10 @@ public sealed class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
-    /// <summary>One fixed step of <paramref name="dt"/> seconds (frame phase 3).</summary>
-    internal void Step(float dt)
+    /// <summary>One fixed step of <paramref name="dt"/> seconds (frame phase 3); <paramref name="stepsLeft"/> counts
+    /// this frame's steps from this one on, so that a transform moved once per frame is driven there evenly over
+    /// all of them instead of in the first step alone.</summary>
+    internal void Step(float dt, int stepsLeft = 1)
     {
         if (IsDisposed) return;
         _meter.Enter();
@@ -168,7 +173,7 @@ public sealed class PhysicsWorld : IDisposable
             _registry.Flush(_step);
             _step++;
             ApplyDesignerChanges();
-            _poses.BeforeStep(dt, _step);
+            _poses.BeforeStep(dt, _step, Math.Max(1, stepsLeft));
             long m = _meter.BeginJitter();
             _world.Step(dt, multiThread: false);
             _meter.EndJitter(m);

@@ -36,15 +36,16 @@ internal sealed class PoseSync
     /// <summary>Sizes the write-back table for <paramref name="bodies"/> bodies.</summary>
     public void Reserve(int bodies) => _writes.EnsureCapacity(bodies);
 
-    /// <summary>Pushes transforms to bodies for a step of <paramref name="dt"/> seconds.</summary>
-    public void BeforeStep(float dt, long step)
+    /// <summary>Pushes transforms to bodies for a step of <paramref name="dt"/> seconds, the first of
+    /// <paramref name="stepsLeft"/> still due in this frame.</summary>
+    public void BeforeStep(float dt, long step, int stepsLeft = 1)
     {
         var bodies = _registry.Bodies;
         // Drive moved bodies first: carried dynamic bodies read their carrier's velocity for this step.
         for (int i = 0; i < bodies.Count; i++)
         {
             var pb = bodies[i];
-            if (pb.IsDriven) Drive(pb, dt, step);
+            if (pb.IsDriven) Drive(pb, dt, step, stepsLeft);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -111,12 +112,14 @@ internal sealed class PoseSync
     }
 
     /// <summary>Gives a kinematic body or static collider the velocities that reach its transform's pose at the
-    /// end of this step.</summary>
-    private void Drive(PhysicsBody pb, float dt, long step)
+    /// end of this frame's steps: a frame that holds two steps moves a turning block half way in each, so its
+    /// carried balls ride the whole turn instead of being let go when it would stand still in the second step.</summary>
+    private void Drive(PhysicsBody pb, float dt, long step, int stepsLeft)
     {
         var t = pb.Owner.Transform;
         pb.DrivenMoving = false;
-        if (t.Version == pb.SyncedVersion)
+        bool spreading = t.Version == pb.SyncedVersion && pb.DriveStepsLeft > 0;
+        if (t.Version == pb.SyncedVersion && !spreading)
         {
             if (pb.HasDriveVelocity)
             {
@@ -125,6 +128,13 @@ internal sealed class PoseSync
                 pb.Jitter.AngularVelocity = JVector.Zero;
             }
             return;
+        }
+        int spread;
+        if (spreading) spread = pb.DriveStepsLeft--;
+        else
+        {
+            spread = stepsLeft;
+            pb.DriveStepsLeft = stepsLeft - 1;
         }
         if (BodyShapes.ScaleChanged(pb)) _shapes.RebuildForScale(pb, step);
         pb.SyncedVersion = t.Version;
@@ -171,8 +181,9 @@ internal sealed class PoseSync
             pb.StaticInWorld = false;
             foreach (var other in pb.Jitter.Connections) other.SetActivationState(true);
         }
-        pb.Jitter.Velocity = (dp / dt).ToJ();
-        pb.Jitter.AngularVelocity = (s > 1e-9f ? axis / s * (angle / dt) : Vector3.Zero).ToJ();
+        float span = dt * spread;
+        pb.Jitter.Velocity = (dp / span).ToJ();
+        pb.Jitter.AngularVelocity = (s > 1e-9f ? axis / s * (angle / span) : Vector3.Zero).ToJ();
         pb.HasDriveVelocity = true;
         pb.DrivenMoving = true;
     }

@@ -11,6 +11,8 @@ namespace Turnfall.Engine.Physics;
 /// <para>Sleeping bodies are not narrow-phased, and a body that wakes is found again one step late; a pair is
 /// therefore kept while neither side is awake and for one step after either side slept or was rebuilt. Without
 /// that grace a ball sleeping in a cup would leave and re-enter when it wakes.</para>
+/// <para>A new entry needs an overlap of <see cref="EnterDepth"/> (or a predicted contact of a fast body); leaving
+/// needs no overlap at all, and coming back within <see cref="ReentrySteps"/> continues the same stay.</para>
 /// </summary>
 internal sealed class TriggerTracker : INarrowPhaseFilter
 {
@@ -53,14 +55,33 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
         bool triggerB = colliderB is { AppliedTrigger: true };
         if (!triggerA && !triggerB)
             return _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
-        if (triggerA && colliderB is not null) Record(colliderA!, bodyB, colliderB);
-        if (triggerB && colliderA is not null) Record(colliderB!, bodyA, colliderA);
+        if (triggerA && colliderB is not null) Record(colliderA!, bodyB, colliderB, penetration);
+        if (triggerB && colliderA is not null) Record(colliderB!, bodyA, colliderA, penetration);
         return false;
     }
 
-    private void Record(Collider trigger, PhysicsBody other, Collider otherCollider)
+    /// <summary>How deep a body must reach into a trigger before it counts as entering, metres. A body already
+    /// inside stays inside while it overlaps at all, so one resting or rocking at the edge of a volume enters
+    /// once instead of at every millimetre it crosses.</summary>
+    public const float EnterDepth = 0.04f;
+
+    /// <summary>Steps within which a body that left a trigger and comes back has not entered anew (1/3 s): it was
+    /// bouncing at the edge. In that time nothing can rise a quarter metre and fall back, so a cup whose volume
+    /// ends that far below its rim still counts a ball that went out over the rim and came back.</summary>
+    public const int ReentrySteps = 20;
+
+    private readonly Dictionary<long, long> _left = new();
+    private readonly List<long> _stale = new();
+    private long _lastStep;
+
+    private bool RecentlyLeft(long key, long step) => _left.TryGetValue(key, out long at) && step - at <= ReentrySteps;
+
+    private void Record(Collider trigger, PhysicsBody other, Collider otherCollider, float penetration)
     {
         long key = ((long)trigger.Id << 32) | (uint)other.Id;
+        // A predicted contact (negative depth) comes from a body fast enough for continuous collision: it is
+        // passing through, not rocking at the edge, and a thin volume would otherwise be skipped.
+        if (!_previous.ContainsKey(key) && !RecentlyLeft(key, _lastStep + 1) && penetration >= 0 && penetration < EnterDepth) return;
         _current.TryAdd(key, new Pair(trigger, other, otherCollider));
     }
 
@@ -84,10 +105,17 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
             var p = kv.Value;
             if (IsAsleep(p.Other)) p.Other.GraceUntilStep = step + 1;
             if (p.Trigger.Body is { } tb && IsAsleep(tb)) tb.GraceUntilStep = step + 1;
-            if (!_previous.ContainsKey(kv.Key)) _keys.Add(kv.Key);
+            if (!_previous.ContainsKey(kv.Key) && !RecentlyLeft(kv.Key, step)) _keys.Add(kv.Key);
         }
         _keys.Sort();
         foreach (long key in _keys) entered.Add(_current[key]);
+        foreach (var kv in _previous)
+            if (!_current.ContainsKey(kv.Key)) _left[kv.Key] = step;
+        _stale.Clear();
+        foreach (var kv in _left)
+            if (step - kv.Value > ReentrySteps || _current.ContainsKey(kv.Key)) _stale.Add(kv.Key);
+        foreach (long key in _stale) _left.Remove(key);
+        _lastStep = step;
         (_previous, _current) = (_current, _previous);
         _current.Clear();
     }

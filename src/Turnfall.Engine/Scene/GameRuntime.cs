@@ -315,7 +315,7 @@ public sealed class GameRuntime : IDisposable
         int steps = Clock.StepsDue();
         for (int i = 0; i < steps; i++)
         {
-            Physics.Step(GameClock.FixedDeltaTime);
+            Physics.Step(GameClock.FixedDeltaTime, steps - i);
             Clock.CompleteStep();
         }
 

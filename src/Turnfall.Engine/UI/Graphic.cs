@@ -59,26 +59,29 @@ public abstract class Graphic : Component, IColorHolder
         }
     }
 
-    /// <summary>True when the pointer can hit this graphic now: active, enabled, a raycast target, and no canvas
-    /// group above it turns raycasts off.</summary>
+    /// <summary>True when the pointer can hit this graphic now: active, enabled, a raycast target, not invisible
+    /// (its colour's alpha times the canvas groups' is above 0), and no canvas group above it turns raycasts off.
+    /// Hidden and fully faded elements take no clicks and do not shield the scene.</summary>
     public bool IsHittable
     {
         get
         {
-            if (!raycastTarget || !IsActiveAndEnabled || RectTransform is null) return false;
+            if (!raycastTarget || !IsActiveAndEnabled || RectTransform is null || !(color.A > 0)) return false;
+            float alpha = 1f;
             for (var o = SceneObject; o is not null; o = o.Parent)
             {
                 var group = o.GetComponent<CanvasGroup>();
                 if (group is null || !group.Enabled) continue;
                 if (!group.blocksRaycasts) return false;
+                alpha *= group.ClampedAlpha;
                 if (group.ignoreParentGroups) break;
             }
-            return true;
+            return alpha > 0;
         }
     }
 
-    /// <summary>Whether a canvas point (canvas units, origin bottom-left) lies on this graphic's drawn rect.
-    /// Rotation is not taken into account.</summary>
+    /// <summary>Whether a canvas point (canvas units, origin bottom-left) lies on this graphic's drawn rect. A rect
+    /// of no area (scaled to zero) contains nothing. Rotation is not taken into account.</summary>
     public virtual bool Contains(System.Numerics.Vector2 canvasPoint) =>
-        RectTransform is { } rt && rt.CanvasRect.Contains(canvasPoint);
+        RectTransform is { } rt && rt.CanvasRect is { Width: > 0, Height: > 0 } r && r.Contains(canvasPoint);
 }

@@ -128,6 +128,11 @@ public sealed class UiEventSystem
         return null;
     }
 
+    /// <summary>Whether an interface element that takes the pointer lies at <paramref name="canvasPoint"/>: a press
+    /// there belongs to the interface and must not reach the scene behind it. It shields even while interface input
+    /// is locked (a screen in transition still covers the scene).</summary>
+    public bool ShieldsScene(Vector2 canvasPoint) => Raycast(canvasPoint) is not null;
+
     internal void ProcessPointer(InputState input)
     {
         _routingScope = null;

@@ -1,31 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Turnfall.Engine.Logging;
-using Turnfall.Engine.Scene;
+using Turnfall.Engine;
+using Turnfall.Engine.Hosting;
 using Turnfall.Game.App.Verification;
-using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
+using Turnfall.Game.Services;
 
 namespace Turnfall.Game.App;
 
 /// <summary>
-/// Plays every catalogue level's designer solution headless and reports whether it reaches all its stars.
-/// Each level runs in a fresh game (in-memory preferences, the saved level number set to the level's position,
-/// a fixed seed), so palettes, ball looks and physics repeat exactly. A tap is made once every ball in play is at
-/// rest, no block is turning, the camera stands still and the tapped block may turn; it goes through the real
-/// input path: the pointer goes down for one frame at the block pivot's viewport point in the main camera, and the
-/// level's block-tap handler casts its ray from there. Frames are fixed 1/60 s frames on the headless host.
+/// The level-quality tool. For every catalogue level it replays the stored solution from a fresh state and checks
+/// that it wins with every star, that the referee's count equals the balls lying in the cups when the run ends,
+/// and that the start view frames every cup, block and ball; with <see cref="Trials"/> it replays the solution
+/// with random waits (0–60 frames once the balls rest) and random tap points on the block's face (and, with
+/// <see cref="PacedTrials"/>, frames paced like a window's), and with
+/// <see cref="BotGames"/> it lets a random-tap bot play, which must never get stuck. Every run is one fresh
+/// headless game, so runs are independent units spread over <see cref="Workers"/> threads; the same seed gives
+/// the same report.
 /// </summary>
 public sealed class LevelVerifier
 {
-    /// <summary>Speed below which a ball counts as at rest, metres per second (the physics sleep threshold).</summary>
-    public const float RestSpeed = 0.05f;
-
-    /// <summary>Frames everything must stay at rest before a tap (or before the run ends after the last tap).</summary>
-    public const int RestFrames = 8;
+    /// <summary>Least share of trials that must win with every star.</summary>
+    public const double MinThreeStarRate = 0.95;
 
     private readonly string _assetsRoot;
     private readonly ulong _seed;
@@ -36,66 +34,222 @@ public sealed class LevelVerifier
         _seed = seed;
     }
 
-    /// <summary>Most frames to wait for the moment of one tap (balls at rest, block free) before failing.</summary>
-    public int MaxFramesPerTap { get; init; } = 1800;
+    /// <summary>Trials of each solution with random waits and tap points (0: none).</summary>
+    public int Trials { get; init; }
 
-    /// <summary>Most frames after the last tap for the level to end before the run stops.</summary>
-    public int MaxFramesAfterLastTap { get; init; } = 1800;
+    /// <summary>Trials also pace their frames like a window's: now and then a frame carries two physics steps, or
+    /// none, as a window's frame times wander around 1/60 s. A stricter test of how a level plays in the window.</summary>
+    public bool PacedTrials { get; init; }
 
-    /// <summary>Frames to wait on top of the ready moment before every tap (0 taps as soon as allowed); a larger
-    /// value shows that a solution does not depend on tapping at one exact frame.</summary>
-    public int ExtraWaitFrames { get; init; }
+    /// <summary>Games of the random-tap bot per level (0: none).</summary>
+    public int BotGames { get; init; }
 
-    /// <summary>Most levels played at once, each in its own game on its own thread (default: one per core).</summary>
-    public int MaxParallelLevels { get; init; } = Environment.ProcessorCount;
+    /// <summary>Games played at once, each on its own thread (default: one per core).</summary>
+    public int Workers { get; init; } = Environment.ProcessorCount;
 
-    /// <summary>Plays every catalogue level, up to <see cref="MaxParallelLevels"/> at once; <paramref name="progress"/>
-    /// hears (levels done, level count, name) after each level, one call at a time. The report lists the levels in
-    /// catalogue order whatever order they finished in.</summary>
+    /// <summary>Verify only the catalogue level at this index (from 0); null verifies them all.</summary>
+    public int? OnlyLevel { get; init; }
+
+    private enum Kind
+    {
+        Solution,
+        Trial,
+        Bot,
+    }
+
+    private sealed record Unit(int Level, Kind Kind, int Number);
+
+    private sealed record UnitResult(RunOutcome Outcome, string Name, int Balls, int[] Stars, int SolutionTaps, string? StartFailure,
+        string? FramingProblem, bool Crashed);
+
+    /// <summary>Verifies the levels; <paramref name="progress"/> hears (runs done, run count, level name) after each run.</summary>
     public LevelVerificationReport VerifyAll(Action<int, int, string>? progress = null)
     {
         var clock = Stopwatch.StartNew();
-        int count = CatalogueCount(out string? error);
+        int count = VerificationRun.CatalogueCount(_assetsRoot, _seed, out string? error);
+        var settings = new LevelVerificationReport([], TimeSpan.Zero) { Workers = Workers, Seed = _seed, Trials = Trials, BotGames = BotGames, PacedTrials = PacedTrials };
         if (count == 0)
-            return new LevelVerificationReport([Failed(0, "catalogue", error ?? "the level catalogue lists no levels")], clock.Elapsed);
-        var results = new LevelVerification[count];
+            return settings with { Levels = [Failed(0, "catalogue", error ?? "the level catalogue lists no levels")], WallTime = clock.Elapsed };
+        if (OnlyLevel is { } only && (only < 0 || only >= count))
+            return settings with { Levels = [Failed(only, "?", $"the catalogue has no level {only + 1} (it lists {count})")], WallTime = clock.Elapsed };
+
+        var levels = OnlyLevel is { } one ? [one] : Enumerable.Range(0, count).ToArray();
+        var units = new List<Unit>();
+        foreach (int l in levels)
+        {
+            units.Add(new Unit(l, Kind.Solution, 0));
+            for (int i = 0; i < Trials; i++) units.Add(new Unit(l, Kind.Trial, i));
+            for (int i = 0; i < BotGames; i++) units.Add(new Unit(l, Kind.Bot, i));
+        }
+        var results = new UnitResult[units.Count];
         int done = 0;
         var gate = new object();
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, MaxParallelLevels) }, i =>
+        Parallel.For(0, units.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Workers) }, i =>
         {
-            var r = VerifyLevel(i);
-            results[i] = r;
-            lock (gate) progress?.Invoke(++done, count, r.Name);
+            results[i] = RunUnit(units[i]);
+            int n = Interlocked.Increment(ref done);
+            if (progress is not null)
+                lock (gate) progress(n, units.Count, results[i].Name);
         });
-        return new LevelVerificationReport(results, clock.Elapsed);
+
+        var report = new List<LevelVerification>();
+        foreach (int l in levels)
+        {
+            var mine = units.Select((u, i) => (u, r: results[i])).Where(x => x.u.Level == l).ToList();
+            report.Add(Aggregate(l, mine.Select(x => (x.u.Kind, x.r)).ToList()));
+        }
+        return settings with { Levels = report, WallTime = clock.Elapsed };
     }
 
-    /// <summary>Plays the solution of the catalogue level at <paramref name="index"/> in a fresh game.</summary>
-    public LevelVerification VerifyLevel(int index)
+    /// <summary>Plays the solution of the catalogue level at <paramref name="index"/> once in a fresh game.</summary>
+    public LevelVerification VerifyLevel(int index) =>
+        new LevelVerifier(_assetsRoot, _seed) { OnlyLevel = index }.VerifyAll().Levels[0];
+
+    /// <summary>Replays <paramref name="script"/> on the level at <paramref name="index"/> from its start in a fresh
+    /// game and reports how it ended, with the balls left out of the cups.</summary>
+    public (RunOutcome Outcome, string Unresolved) ReplayScript(int index, Script script)
     {
-        using var run = new Run(this, index);
-        return run.Play();
+        using var run = new VerificationRun(_assetsRoot, _seed, index, bind: false);
+        if (run.StartFailure is { } why) return (new RunOutcome(RunOutcome.None, 0, 0, 0, 0, 0, why, ""), "");
+        var outcome = RunPlayer.PlayScript(run, script);
+        return (outcome, RunPlayer.DescribeUnresolved(run));
     }
+
+    /// <summary>Plays one trial (<paramref name="trial"/> false: one bot game) of the level at <paramref name="index"/>
+    /// exactly as <see cref="VerifyAll"/> does, letting <paramref name="watch"/> see the run first (for tracing a
+    /// report's figures).</summary>
+    internal RunOutcome PlayOne(int index, bool trial, int number, Action<VerificationRun>? watch = null)
+    {
+        var unit = new Unit(index, trial ? Kind.Trial : Kind.Bot, number);
+        using var run = new VerificationRun(_assetsRoot, _seed, index);
+        if (run.StartFailure is { } why) return run.Outcome(RunOutcome.None, why);
+        watch?.Invoke(run);
+        return trial ? PlayTrial(run, unit) : RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit)));
+    }
+
+    private UnitResult RunUnit(Unit unit)
+    {
+        string name = "?";
+        try
+        {
+            using var run = new VerificationRun(_assetsRoot, _seed, unit.Level);
+            name = run.Name;
+            int[] stars = run.Stars.ToArray();
+            if (run.StartFailure is { } why)
+                return new UnitResult(run.Outcome(RunOutcome.None, why), name, run.Balls.Count, stars, 0, why, null, false);
+            int taps = run.Solution(out _)?.Count ?? 0;
+            string? framing = null;
+            if (unit.Kind == Kind.Solution)
+            {
+                var camera = CameraController.Instance?.Camera ?? run.Runtime.MainCamera;
+                framing = camera is null ? "the scene has no camera" : FramingCheck.Problem(run.Level!, camera);
+            }
+            var outcome = unit.Kind switch
+            {
+                Kind.Solution => RunPlayer.PlaySolution(run, null),
+                Kind.Trial => PlayTrial(run, unit),
+                _ => RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit))),
+            };
+            return new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false);
+        }
+        catch (Exception ex)
+        {
+            // A broken level fails that level, not the whole verification.
+            var outcome = new RunOutcome(RunOutcome.None, 0, 0, 0, 0, 0, $"the run failed: {ex.GetType().Name}: {ex.Message}", "");
+            return new UnitResult(outcome, name, 0, [], 0, outcome.Failure, null, true);
+        }
+    }
+
+    /// <summary>The solution with random waits and tap points (on frames paced like a window's when asked).</summary>
+    private RunOutcome PlayTrial(VerificationRun run, Unit unit)
+    {
+        var rng = new SeededRandom(UnitSeed(unit));
+        if (PacedTrials) run.FramePacing = new SeededRandom(UnitSeed(unit) ^ 0x5DEECE66DUL);
+        return RunPlayer.PlaySolution(run, rng);
+    }
+
+    /// <summary>A seed of its own for every run, from the verifier's seed and the run's place.</summary>
+    private ulong UnitSeed(Unit unit)
+    {
+        ulong x = _seed ^ ((ulong)(uint)unit.Level << 40) ^ ((ulong)unit.Kind << 32) ^ (uint)unit.Number;
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    private static LevelVerification Aggregate(int index, List<(Kind Kind, UnitResult R)> runs)
+    {
+        var solution = runs.First(r => r.Kind == Kind.Solution).R;
+        var trials = runs.Where(r => r.Kind == Kind.Trial).Select(r => r.R).ToList();
+        var bots = runs.Where(r => r.Kind == Kind.Bot).Select(r => r.R).ToList();
+        var s = solution.Outcome;
+        int starCount = solution.Stars.Length;
+        var result = s.Result switch { RunOutcome.Win => LevelState.Win, RunOutcome.Lose => LevelState.Lose, _ => LevelState.None };
+        double? rate = trials.Count == 0 ? null : trials.Count(t => t.Outcome.IsThreeStarWin(starCount)) / (double)trials.Count;
+        double? botRate = bots.Count == 0 ? null : bots.Count(b => b.Outcome.IsThreeStarWin(starCount)) / (double)bots.Count;
+        int stuck = bots.Count(b => b.Outcome.Result == RunOutcome.Stuck);
+        int mismatches = runs.Count(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch);
+        var stuckRun = bots.FirstOrDefault(b => b.Outcome.Result == RunOutcome.Stuck)?.Outcome;
+        string? firstStuck = stuckRun?.Script;
+        var mismatchRun = runs.FirstOrDefault(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch).R?.Outcome;
+        string? detail = stuckRun?.Detail ?? mismatchRun?.Detail;
+
+        string? failure = solution.StartFailure ?? s.Failure;
+        if (failure is null && !(result == LevelState.Win && s.StarsReached >= starCount))
+            failure = result == LevelState.Lose
+                ? $"the solution lost with {s.Accepted} accepted and {s.Missed} missed"
+                : $"the solution {(result == LevelState.Win ? "won" : "came to rest")} with {s.Accepted} accepted; all stars need {(starCount > 0 ? solution.Stars[^1] : 0)}";
+        if (failure is null && s.CountMismatch)
+            failure = $"the referee counted {s.Accepted} but {s.BallsInCups} balls lie in the cups after the solution";
+        failure ??= solution.FramingProblem is { } frame ? $"not framed: {frame}" : null;
+        if (failure is null && trials.FirstOrDefault(t => t.Outcome.Failure is not null) is { } broken)
+            failure = $"a trial could not be played: {broken.Outcome.Failure}";
+        if (failure is null && rate < MinThreeStarRate)
+            failure = string.Format(CultureInfo.InvariantCulture, "threeStarRate {0:0.00} is below {1:0.00}", rate, MinThreeStarRate);
+        if (failure is null && bots.FirstOrDefault(b => b.Outcome.Failure is not null) is { } badBot)
+            failure = $"a bot game could not be played: {badBot.Outcome.Failure}";
+        if (failure is null && stuck > 0) failure = $"{stuck} of {bots.Count} bot games got stuck";
+        if (failure is null && mismatches > 0) failure = $"{mismatches} runs ended with the count differing from the balls in the cups";
+
+        return new LevelVerification(index, solution.Name, solution.Balls, solution.Stars, solution.SolutionTaps, s.Accepted, s.Missed,
+            result, s.StarsReached, s.Frames, solution.FramingProblem, trials.Count, rate, bots.Count, stuck,
+            bots.Count(b => b.Outcome.Result == RunOutcome.Win), bots.Count(b => b.Outcome.Result == RunOutcome.Lose), botRate,
+            mismatches, firstStuck, failure, mismatchRun?.Script, detail);
+    }
+
+    private static LevelVerification Failed(int index, string name, string reason) =>
+        new(index, name, 0, [], 0, 0, 0, LevelState.None, 0, 0, null, 0, null, 0, 0, 0, 0, null, 0, null, reason);
 
     /// <summary>Prints a table of every level with a progress bar on <paramref name="progress"/>, then the totals
-    /// and the wall time; returns the exit code (1 if any level failed).</summary>
+    /// and the wall time; returns the exit code (1 if any level falls short).</summary>
     public int PrintTable(TextWriter output, TextWriter progress)
     {
         var report = VerifyAll((done, count, name) => DrawBar(progress, done, count, name));
         progress.WriteLine();
         output.Write(FormatTable(report));
+        PrintFirstStuck(report, progress);
         return report.ExitCode;
     }
 
-    /// <summary>Prints the report as one JSON object on <paramref name="output"/> (progress bar and wall time on
-    /// <paramref name="progress"/>); returns the exit code.</summary>
+    /// <summary>Prints the report as one JSON object on <paramref name="output"/> (progress bar, the first stuck
+    /// game's taps and the wall time on <paramref name="progress"/>); returns the exit code.</summary>
     public int PrintJson(TextWriter output, TextWriter progress)
     {
         var report = VerifyAll((done, count, name) => DrawBar(progress, done, count, name));
         progress.WriteLine();
         output.WriteLine(FormatJson(report));
+        PrintFirstStuck(report, progress);
         progress.WriteLine(FormatWallTime(report));
         return report.ExitCode;
+    }
+
+    private static void PrintFirstStuck(LevelVerificationReport report, TextWriter to)
+    {
+        var level = report.Levels.FirstOrDefault(l => l.FirstStuckScript is not null);
+        if (level is null) return;
+        to.WriteLine($"first stuck game on level {level.Index + 1} ({level.Name}); replay it with: verify-levels --level {level.Index + 1} --script FILE");
+        to.Write(level.FirstStuckScript);
     }
 
     /// <summary>The table: one row per level, failure reasons under it, totals and wall time.</summary>
@@ -103,25 +257,28 @@ public sealed class LevelVerifier
     {
         var ic = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine("  #  level                 balls  stars      accepted  missed  result  stars reached  frames");
+        sb.AppendLine("  #  level                 balls  stars      taps  accepted  missed  result  stars  framed  3★rate  bot  stuck  bot3★  mismatch");
         foreach (var l in report.Levels)
         {
-            sb.AppendLine(string.Format(ic, "{0,3}  {1,-20}  {2,5}  {3,-9}  {4,8}  {5,6}  {6,-6}  {7,6}/{8,-6}  {9,6}  {10}",
-                l.Index + 1, l.Name, l.Balls, string.Join(",", l.Stars), l.Accepted, l.Missed, l.Result,
-                l.StarsReached, l.Stars.Count, l.Frames, l.Passed ? "ok" : "FAILED"));
+            sb.AppendLine(string.Format(ic, "{0,3}  {1,-20}  {2,5}  {3,-9}  {4,4}  {5,8}  {6,6}  {7,-6}  {8,2}/{9,-2}  {10,-6}  {11,6}  {12,3}  {13,5}  {14,5}  {15,8}  {16}",
+                l.Index + 1, l.Name, l.Balls, string.Join(",", l.Stars), l.SolutionTaps, l.Accepted, l.Missed, l.Result,
+                l.StarsReached, l.Stars.Count, l.Framed ? "yes" : "no", Rate(l.ThreeStarRate), l.BotGames, l.BotStuck,
+                Rate(l.BotThreeStarRate), l.CountMismatches, l.Passed ? "ok" : "FAILED"));
         }
         foreach (var l in report.Levels.Where(l => !l.Passed))
-            sb.AppendLine(string.Format(ic, "level {0} ({1}): {2}", l.Index + 1, l.Name, l.Failure));
+            sb.AppendLine(string.Format(ic, "level {0} ({1}): {2}{3}", l.Index + 1, l.Name, l.Failure, l.Detail is null ? "" : " — " + l.Detail));
         sb.AppendLine(string.Format(ic, "{0} passed, {1} failed", report.Passed, report.Failed));
         sb.AppendLine(FormatWallTime(report));
         return sb.ToString();
     }
 
-    /// <summary>The report as <c>{"levels":[…],"passed":n,"failed":m}</c>; a failed level carries a "reason".</summary>
+    private static string Rate(double? rate) => rate is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) : "-";
+
+    /// <summary>The report as <c>{"levels":[…],"passed":n,"failed":m,…}</c>; a failed level carries a "reason".</summary>
     public static string FormatJson(LevelVerificationReport report)
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteStartArray("levels");
@@ -130,28 +287,73 @@ public sealed class LevelVerifier
                 w.WriteStartObject();
                 w.WriteNumber("index", l.Index);
                 w.WriteString("name", l.Name);
+                w.WriteBoolean("passed", l.Passed);
                 w.WriteNumber("balls", l.Balls);
                 w.WriteStartArray("stars");
                 foreach (int s in l.Stars) w.WriteNumberValue(s);
                 w.WriteEndArray();
-                w.WriteNumber("accepted", l.Accepted);
-                w.WriteNumber("missed", l.Missed);
+                w.WriteNumber("tapsInSolution", l.SolutionTaps);
+                w.WriteBoolean("solutionWin", l.SolutionWin);
                 w.WriteString("result", l.Result.ToString());
                 w.WriteNumber("starsReached", l.StarsReached);
+                w.WriteNumber("accepted", l.Accepted);
+                w.WriteNumber("missed", l.Missed);
                 w.WriteNumber("frames", l.Frames);
+                w.WriteBoolean("framed", l.Framed);
+                if (l.FramingProblem is not null) w.WriteString("framingProblem", l.FramingProblem);
+                w.WriteNumber("trials", l.Trials);
+                if (l.ThreeStarRate is { } rate) w.WriteNumber("threeStarRate", Math.Round(rate, 4));
+                else w.WriteNull("threeStarRate");
+                w.WriteNumber("botGames", l.BotGames);
+                w.WriteNumber("botStuck", l.BotStuck);
+                w.WriteNumber("botWins", l.BotWins);
+                w.WriteNumber("botLosses", l.BotLosses);
+                if (l.BotThreeStarRate is { } botRate) w.WriteNumber("botThreeStarRate", Math.Round(botRate, 4));
+                else w.WriteNull("botThreeStarRate");
+                w.WriteNumber("countMismatches", l.CountMismatches);
+                if (l.FirstStuckScript is not null) w.WriteString("firstStuckScript", l.FirstStuckScript);
+                if (l.FirstMismatchScript is not null) w.WriteString("firstMismatchScript", l.FirstMismatchScript);
                 if (l.Failure is not null) w.WriteString("reason", l.Failure);
+                if (l.Detail is not null) w.WriteString("detail", l.Detail);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteNumber("passed", report.Passed);
             w.WriteNumber("failed", report.Failed);
+            w.WriteNumber("seed", report.Seed);
+            w.WriteNumber("trials", report.Trials);
+            w.WriteBoolean("pacedTrials", report.PacedTrials);
+            w.WriteNumber("bot", report.BotGames);
+            w.WriteNumber("workers", report.Workers);
+            w.WriteNumber("wallSeconds", Math.Round(report.WallTime.TotalSeconds, 2));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>A replayed script's outcome as one JSON object.</summary>
+    public static string FormatReplay(int index, RunOutcome outcome, string unresolved)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", index + 1);
+            w.WriteString("result", outcome.Result);
+            w.WriteNumber("starsReached", outcome.StarsReached);
+            w.WriteNumber("accepted", outcome.Accepted);
+            w.WriteNumber("missed", outcome.Missed);
+            w.WriteNumber("ballsInCups", outcome.BallsInCups);
+            w.WriteNumber("frames", outcome.Frames);
+            w.WriteString("ballsOutOfPlay", unresolved);
+            if (outcome.Failure is not null) w.WriteString("reason", outcome.Failure);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
     private static string FormatWallTime(LevelVerificationReport report) =>
-        string.Format(CultureInfo.InvariantCulture, "wall time {0:0.00} s", report.WallTime.TotalSeconds);
+        string.Format(CultureInfo.InvariantCulture, "wall time {0:0.00} s ({1} workers)", report.WallTime.TotalSeconds, report.Workers);
 
     private static void DrawBar(TextWriter progress, int done, int count, string name)
     {
@@ -160,197 +362,5 @@ public sealed class LevelVerifier
         progress.Write(string.Format(CultureInfo.InvariantCulture, "\r[{0}{1}] {2}/{3} {4,-24}",
             new string('#', filled), new string('-', width - filled), done, count, name));
         progress.Flush();
-    }
-
-    private int CatalogueCount(out string? error)
-    {
-        error = null;
-        using var game = StartGame(out var sink);
-        int count = LevelManager.Instance?.levelList?.levels.Count ?? 0;
-        if (count == 0) error = FirstError(sink) ?? "the level catalogue lists no levels";
-        return count;
-    }
-
-    private TurnfallGame StartGame(out MemoryLogSink sink)
-    {
-        var log = new Log();
-        sink = new MemoryLogSink();
-        log.AddSink(sink);
-        return TurnfallGame.Start(new GameOptions
-        {
-            AssetsRoot = _assetsRoot,
-            DataDirectory = null,
-            Log = log,
-            Seed = _seed,
-            Environment = _ => null,
-        });
-    }
-
-    private static string? FirstError(MemoryLogSink sink)
-    {
-        foreach (var (level, text) in sink.Lines)
-            if (level == LogLevel.Error) return text;
-        return null;
-    }
-
-    private static LevelVerification Failed(int index, string name, string reason) =>
-        new(index, name, 0, Array.Empty<int>(), 0, 0, LevelState.None, 0, 0, reason);
-
-    /// <summary>One level's run in its own game.</summary>
-    private sealed class Run : IDisposable
-    {
-        private readonly LevelVerifier _owner;
-        private readonly int _index;
-        private readonly TurnfallGame _game;
-        private readonly MemoryLogSink _sink;
-        private readonly List<Block> _turnsThisFrame = new();
-        private double _turningUntil;
-        private int _frames;
-        private BaseLevel? _level;
-        private LevelController? _controller;
-        private ProgressController? _progress;
-        private string _name = "?";
-
-        public Run(LevelVerifier owner, int index)
-        {
-            _owner = owner;
-            _index = index;
-            _game = owner.StartGame(out _sink);
-            Block.OnRotateBlock += OnRotate;
-        }
-
-        private GameRuntime Runtime => _game.Runtime;
-
-        public void Dispose()
-        {
-            Block.OnRotateBlock -= OnRotate;
-            _game.Dispose();
-        }
-
-        private void OnRotate(Block block, float duration)
-        {
-            _turnsThisFrame.Add(block);
-            _turningUntil = Math.Max(_turningUntil, Runtime.Clock.Time + duration);
-        }
-
-        public LevelVerification Play()
-        {
-            var stats = StatisticsManager.Instance;
-            var manager = LevelManager.Instance;
-            if (stats is null || manager is null)
-                return Failed(_index, _name, FirstError(_sink) ?? "the main scene has no statistics or level manager");
-            stats.CurrentLevelNumber = _index;
-            for (int i = 0; i < 120 && manager.CurrentLevel is not { CurrentState: LevelState.Playing }; i++) Runtime.RunFixedFrame();
-            _level = manager.CurrentLevel;
-            _name = manager.currentLevelPrefab?.Name ?? "?";
-            if (_level is null || _level.CurrentState != LevelState.Playing)
-                return Failed(_index, _name, FirstError(_sink) ?? "the level did not start");
-            _controller = _level.SceneObject.GetComponent<LevelController>();
-            _progress = _level.SceneObject.GetComponent<ProgressController>();
-            if (_controller is null || _progress is null)
-                return Failed(_index, _name, "the level root has no LevelController or ProgressController");
-            if (!manager.currentLevelPrefab!.TryGetMetadata<List<string>>("solution", out var solution) || solution.Count == 0)
-                return Result("the level template has no \"solution\"");
-
-            for (int t = 0; t < solution.Count; t++)
-            {
-                string reason = Tap(t, solution[t]);
-                if (reason.Length > 0) return Result(reason);
-                if (_level.IsLevelEnded) break;
-            }
-            int restFor = 0;
-            for (int i = 0; i < _owner.MaxFramesAfterLastTap && !_level.IsLevelEnded && restFor < 60; i++)
-            {
-                Step();
-                restFor = Quiet() ? restFor + 1 : 0;
-            }
-            return Result(null);
-        }
-
-        private string Tap(int t, string blockName)
-        {
-            var found = _level!.SceneObject.FindDeep(blockName);
-            var block = found?.GetComponent<Block>();
-            if (block is null) return $"tap {t + 1}: the level has no block named \"{blockName}\"";
-            int ready = 0, waited = 0;
-            while (ready < RestFrames + _owner.ExtraWaitFrames)
-            {
-                if (_level.IsLevelEnded) return $"the level ended ({_level.CurrentState}) before tap {t + 1} on {blockName}";
-                if (waited++ > _owner.MaxFramesPerTap)
-                    return block.CanRotate
-                        ? $"before tap {t + 1} on {blockName} the balls did not come to rest within {_owner.MaxFramesPerTap} frames"
-                        : $"before tap {t + 1}: {blockName} stayed locked for {_owner.MaxFramesPerTap} frames";
-                bool cameraStill = CameraStill();
-                Step();
-                ready = cameraStill && CameraStill() && Quiet() && block.CanRotate ? ready + 1 : 0;
-            }
-            var camera = Runtime.MainCamera;
-            if (camera is null) return "the scene has no main camera";
-            var vp = camera.WorldToViewportPoint(block.Transform.Position);
-            if (vp.Z <= 0 || vp.X < 0 || vp.X > 1 || vp.Y < 0 || vp.Y > 1)
-                return $"tap {t + 1}: {blockName} is outside the view (viewport {vp.X:0.00}, {vp.Y:0.00})";
-            var viewport = new Vector2(vp.X, vp.Y);
-            var canvas = Runtime.CanvasSize * viewport;
-            Runtime.Input.SetPointer(new Vector2(canvas.X, Runtime.CanvasSize.Y - canvas.Y), canvas, viewport);
-            Runtime.Input.PointerDown();
-            _turnsThisFrame.Clear();
-            Step();
-            Runtime.Input.PointerUp();
-            bool turned = _turnsThisFrame.Contains(block);
-            Step();
-            if (turned) return "";
-            var ray = camera.ViewportPointToRay(viewport);
-            string hit = Runtime.Physics.Raycast(ray, RotateBlocksController.RayLength, RotateBlocksController.BlockLayerMask, out var h)
-                ? $"the ray hit '{h.Collider.SceneObject.Path}'"
-                : "the ray hit nothing on the block layer";
-            return $"tap {t + 1} on {blockName} did not turn it ({hit})";
-        }
-
-        private Vector3 _lastCameraPos = new(float.NaN);
-
-        private bool CameraStill()
-        {
-            var cam = Runtime.MainCamera;
-            if (cam is null) return true;
-            var p = cam.Transform.Position;
-            bool still = Vector3.DistanceSquared(p, _lastCameraPos) < 1e-8f;
-            _lastCameraPos = p;
-            return still;
-        }
-
-        private void Step()
-        {
-            Runtime.RunFixedFrame();
-            _frames++;
-        }
-
-        /// <summary>No block is turning and every ball still in play rests.</summary>
-        private bool Quiet()
-        {
-            if (Runtime.Clock.Time < _turningUntil + 0.05) return false;
-            foreach (var ball in _controller!.balls)
-            {
-                if (ball == null || _progress!.MissedBalls.Contains(ball)) continue;
-                if (!ball.IsResting(RestSpeed)) return false;
-            }
-            return true;
-        }
-
-        private LevelVerification Result(string? failure)
-        {
-            var stars = _progress?.starsProgresses ?? new List<int>();
-            int accepted = _progress?.AcceptedBalls.Count ?? 0;
-            int missed = _progress?.MissedBalls.Count ?? 0;
-            int reached = stars.Count(s => accepted >= s);
-            var state = _level?.CurrentState ?? LevelState.None;
-            var result = state is LevelState.Win or LevelState.Lose ? state : LevelState.None;
-            if (failure is null && (result != LevelState.Win || reached < stars.Count))
-                failure = result == LevelState.Lose
-                    ? $"lost with {accepted} accepted and {missed} missed"
-                    : $"{(result == LevelState.Win ? "won" : "came to rest")} with {accepted} accepted; all stars need {(stars.Count > 0 ? stars[^1] : 0)}";
-            if (failure is null && FirstError(_sink) is { } error) failure = $"an error was logged: {error}";
-            return new LevelVerification(_index, _name, _controller?.balls.Count ?? 0, stars.ToArray(), accepted, missed,
-                result, reached, _frames, failure);
-        }
     }
 }

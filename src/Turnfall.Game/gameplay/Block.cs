@@ -28,16 +28,74 @@ public sealed class Block : Component
     /// <summary>Seconds of one turn.</summary>
     public float rotateDuration;
 
-    public bool CanRotate { get; set; } = true;
+    /// <summary>The drawn part of the block, which a tap on a locked block shakes (the collider stays still, so the
+    /// balls resting on it are not pushed). Optional.</summary>
+    public Transform? visual;
+
+    /// <summary>Sideways swing of the locked-tap shake, metres in the block's local space.</summary>
+    public const float ShakeOffset = 0.06f;
+
+    /// <summary>Seconds of one half-swing of the locked-tap shake (four half-swings in all).</summary>
+    public const float ShakeHalfDuration = 0.045f;
+
+    private bool _canRotate = true;
+    private bool _turning;
+    private bool _lockedDuringTurn;
+    private Vector3 _visualRest;
+    private bool _visualRestKnown;
+
+    /// <summary>Whether a tap may start a turn now. Set while the block turns, it takes effect when the turn ends: a
+    /// lock set then (the tutorial ending its step during a second turn) still holds afterwards, and an unlock
+    /// never lets a turn start on top of the running one.</summary>
+    public bool CanRotate
+    {
+        get => _canRotate;
+        set
+        {
+            if (_turning) _lockedDuringTurn = !value;
+            else _canRotate = value;
+        }
+    }
+
+    /// <summary>A turn started by this block is still running.</summary>
+    public bool IsTurning => _turning;
+
+    /// <summary>Times a tap found the block locked (not turning) and shook it instead.</summary>
+    public int LockedTaps { get; private set; }
 
     public void TryRotateBlock()
     {
-        if (isStatic || !CanRotate) return;
-        CanRotate = false;
+        if (isStatic) return;
+        if (!CanRotate)
+        {
+            // A block locked by the tutorial says so; one that is turning just finishes its turn.
+            if (!_turning) ShakeLocked();
+            return;
+        }
+        _canRotate = false;
+        _turning = true;
+        _lockedDuringTurn = false;
         var start = Transform.Rotation;
         var target = Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad));
-        GameTweens.Rotation(Transform, target, rotateDuration, Transform, () => CanRotate = true);
+        GameTweens.Rotation(Transform, target, rotateDuration, Transform, () =>
+        {
+            _turning = false;
+            _canRotate = !_lockedDuringTurn;
+            _lockedDuringTurn = false;
+        });
         GameContext.Of(this).Events.RotateBlock?.Invoke(this, rotateDuration);
+    }
+
+    private void ShakeLocked()
+    {
+        LockedTaps++;
+        if (visual == null) return;
+        if (!_visualRestKnown)
+        {
+            _visualRest = visual.LocalPosition;
+            _visualRestKnown = true;
+        }
+        GameTweens.LocalShake(visual, _visualRest, new Vector3(ShakeOffset, 0, 0), ShakeHalfDuration, 4, visual);
     }
 
     /// <summary>Number of handlers on the current game's class-level event (for leak checks).</summary>

@@ -63,7 +63,8 @@ public sealed class BlockArrow : Component
     protected override void OnCreate()
     {
         var block = GetComponent<Block>();
-        _face = GetComponent<MeshRenderer>();
+        // The block's drawing sits on the block itself or on its shaking visual.
+        _face = GetComponent<MeshRenderer>() ?? (block?.visual != null ? block.visual.SceneObject.GetComponent<MeshRenderer>() : null);
         if (block is null || block.isStatic || _face is null) return;
         float sweep = VisibleTurnDegrees(block.rotateAngle);
         if (MathF.Abs(sweep) < 0.5f) return;
@@ -75,7 +76,8 @@ public sealed class BlockArrow : Component
         var room = new Vector2(MathF.Min(maxWidth, face.X * scale.X / even - 4 * lineWidth), face.Y * scale.Y / even - 2 * lineWidth);
         if (FitArrow(sweep, lineWidth, room) is not { } fitted) return;
 
-        var arrowObject = SceneObject.CreateChild(ArrowObjectName);
+        // A child of the drawing, so that it shakes with it when a locked block is tapped.
+        var arrowObject = _face.SceneObject.CreateChild(ArrowObjectName);
         var sx = even / MathF.Max(scale.X, 1e-4f);
         var sy = even / MathF.Max(scale.Y, 1e-4f);
         arrowObject.Transform.LocalPosition = new Vector3(-fitted.Centre.X * sx, -fitted.Centre.Y * sy, face.Z / 2 + faceGap / MathF.Max(scale.Z, 1e-4f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Time;
 using Turnfall.Game.Services;
@@ -11,7 +12,8 @@ namespace Turnfall.Game.Gameplay;
 /// Makes balls turn with a turning block through the hierarchy: at the start of every block turn each ball
 /// still in its care becomes a child of the block whose pivot is nearest (ties go to the block listed first),
 /// keeping its world pose. A ball leaves its care for good when a listed container accepts it, the miss zone
-/// reports it, or it drops below <see cref="ballsParentHeight"/>; it is then parented under this object.
+/// reports it, or it drops below <see cref="ballsParentHeight"/>; it is then parented under this object. A ball
+/// that does not lie on its nearest block (flying, or resting elsewhere) waits under this object during that turn.
 /// Also gives the haptics of play: selection at every turn and miss, light impact at every acceptance.
 /// </summary>
 public sealed class RotateBallsWithBlockController : Component
@@ -100,7 +102,60 @@ public sealed class RotateBallsWithBlockController : Component
             else groups[gi].Balls.Add(ball);
         }
         foreach (var (b, balls) in groups)
-            foreach (var ball in balls) ball.SceneObject.SetParent(b.SceneObject, keepWorldPose: true);
+        {
+            // Only the balls lying on their block, directly or on a pile of such balls, ride it: the turning block
+            // carries its children rigidly, and a ball flying past would be swept through walls and cups. A ball
+            // out of reach waits under the carrier during this turn.
+            var riding = Riding(b, balls);
+            for (int i = 0; i < balls.Count; i++) balls[i].SceneObject.SetParent(riding[i] ? b.SceneObject : SceneObject, keepWorldPose: true);
+        }
+    }
+
+    /// <summary>For each of <paramref name="balls"/> (whose nearest block is <paramref name="block"/>), whether it
+    /// lies on the block or on balls that do.</summary>
+    private static bool[] Riding(Block block, List<Ball> balls)
+    {
+        var riding = new bool[balls.Count];
+        for (int i = 0; i < balls.Count; i++) riding[i] = WithinReach(balls[i], block);
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            for (int i = 0; i < balls.Count; i++)
+            {
+                if (riding[i]) continue;
+                for (int j = 0; j < balls.Count && !riding[i]; j++)
+                {
+                    if (!riding[j]) continue;
+                    float touch = (balls[i].SphereCollider?.radius ?? 0f) + (balls[j].SphereCollider?.radius ?? 0f) + ReachMargin;
+                    if (Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) <= touch) riding[i] = grew = true;
+                }
+            }
+        }
+        return riding;
+    }
+
+    /// <summary>Gap between a ball's surface and its block's solid boxes within which the ball counts as lying on
+    /// the block, metres.</summary>
+    public const float ReachMargin = 0.12f;
+
+    /// <summary>Whether <paramref name="ball"/> touches (or nearly touches) a solid box of <paramref name="block"/>.</summary>
+    internal static bool WithinReach(Ball ball, Block block)
+    {
+        var p = ball.Transform.Position;
+        float reach = (ball.SphereCollider?.radius ?? 0f) + ReachMargin;
+        bool anyBox = false;
+        Matrix4x4.Invert(block.Transform.WorldMatrix, out var inv);
+        var local = Vector3.Transform(p, inv);
+        var scale = block.Transform.LossyScale;
+        foreach (var c in block.SceneObject.Components)
+        {
+            if (c is not BoxCollider box) continue;
+            if (box.isTrigger || !box.Enabled) continue;
+            anyBox = true;
+            var outside = Vector3.Max(Vector3.Abs(local - box.center) - box.size * 0.5f, Vector3.Zero) * scale;
+            if (outside.Length() <= reach) return true;
+        }
+        return !anyBox;
     }
 
     private void ConditionPlace_OnAcceptBall(Ball ball) => Release(ball, HapticKind.LightImpact);

@@ -1,13 +1,13 @@
-using R3;
-using Turnfall.Engine.Rendering;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Time;
-using Turnfall.Game.Services;
 
 namespace Turnfall.Game.Gameplay;
 
-/// <summary>Turns taps into block turns: on a frame where the pointer went down it casts a ray from the scene
-/// camera against layer 6 (50 units) and asks the nearest hit's block to turn.</summary>
+/// <summary>Turns taps into block turns. It listens to the engine's scene presses (frame phase 5, after the
+/// interface, so a press on any interface element never reaches it): the press's ray from the main camera is cast
+/// against layer 6 only (50 units, trigger tap areas included) and the nearest hit's block is asked to turn. A
+/// block's tap area covers the balls resting on it, so tapping those balls turns their block.</summary>
 public sealed class RotateBlocksController : Component
 {
     public const int BlockLayerMask = 1 << 6;
@@ -21,22 +21,19 @@ public sealed class RotateBlocksController : Component
         _tapSubscription = ReactOnClick(this);
     }
 
-    /// <summary>Starts the per-frame tap handler for the life of <paramref name="owner"/>.</summary>
-    internal static IDisposable ReactOnClick(Component owner)
-    {
-        var camera = CameraController.Instance?.Camera;
-        return Observable.EveryUpdate(owner.Clock.Frames).SubscribeOwned(owner, _ => HandleTap(owner.Runtime, camera));
-    }
+    /// <summary>Starts the tap handler for the life of <paramref name="owner"/>.</summary>
+    internal static IDisposable ReactOnClick(Component owner) =>
+        owner.Runtime.Physics.PressListeners.Add(BlockLayerMask, RayLength, includeTriggers: true, OnHit).AddTo(owner);
 
-    private static void HandleTap(GameRuntime runtime, Camera? camera)
+    /// <summary>The block a hit on the block layer belongs to (a tap area sits on the block's own object).</summary>
+    internal static Block? BlockOf(Collider collider) =>
+        collider.SceneObject.GetComponent<Block>() ?? collider.SceneObject.GetComponentInParent<Block>();
+
+    private static void OnHit(RaycastHit hit)
     {
-        var input = runtime.Input;
-        // A press on an interface element (a panel, a button, an ad) is the interface's, not the scene's; a paused game
-        // (time scale 0) takes no taps: a turn started now would wait, frozen, for the resume.
-        if (!input.PointerWentDown || camera == null || runtime.Ui.IsPointerOverElement || runtime.Clock.TimeScale <= 0) return;
-        var ray = camera.ViewportPointToRay(input.PointerViewportPosition);
-        if (!runtime.Physics.Raycast(ray.Origin, ray.Direction, RayLength, BlockLayerMask, out var hit)) return;
-        var block = hit.Collider.SceneObject.GetComponent<Block>();
-        block?.TryRotateBlock();
+        var block = BlockOf(hit.Collider);
+        // A paused game (time scale 0) takes no taps: a turn started now would wait, frozen, for the resume.
+        if (block is null || block.Runtime.Clock.TimeScale <= 0) return;
+        block.TryRotateBlock();
     }
 }

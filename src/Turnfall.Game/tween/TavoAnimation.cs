@@ -65,9 +65,19 @@ public class TavoAnimation : Component, ITavo
         _tweenState = TavoState.None;
     }
 
-    public void PlayForwardFromStart() => PlayForwardFromStart(null);
+    /// <summary>Begin state, then a forward play. Adds no listener, so replaying a timeline leaves nothing behind.</summary>
+    public void PlayForwardFromStart()
+    {
+        SetBeginState();
+        PlayForward();
+    }
 
-    public void PlayBackwardFromEnd() => PlayBackwardFromEnd(null);
+    /// <summary>End state, then a backward play. Adds no listener.</summary>
+    public void PlayBackwardFromEnd()
+    {
+        SetEndState();
+        PlayBackward();
+    }
 
     /// <summary>Begin state, then a forward play; <paramref name="callback"/> runs once, the next time the
     /// timeline enters its end state (however that happens).</summary>

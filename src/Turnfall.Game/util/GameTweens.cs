@@ -54,6 +54,17 @@ internal static class GameTweens
         if (onComplete is not null) tw.OnComplete(onComplete);
     }
 
+    /// <summary>A short shake of <paramref name="t"/>'s local position: out by <paramref name="offset"/> and back,
+    /// <paramref name="halves"/> half-swings of <paramref name="halfDuration"/> seconds each (an even number ends where
+    /// it began); <paramref name="rest"/> is put back when it ends.</summary>
+    public static void LocalShake(Transform t, Vector3 rest, Vector3 offset, float halfDuration, int halves, object tag)
+    {
+        Engine.Kill(tag);
+        t.LocalPosition = rest;
+        Engine.MoveLocalTo(t, rest + offset, halfDuration).SetEase(Ease.Linear).SetLoops(halves, LoopType.YoYo).SetTag(tag)
+            .OnComplete(() => t.LocalPosition = rest);
+    }
+
     /// <summary>Scale out to <paramref name="to"/> and back, <paramref name="loops"/> halves in all.</summary>
     public static void LocalScaleYoyo(Transform t, Vector3 to, float duration, int loops) =>
         Engine.ScaleTo(t, to, duration).SetLoops(loops, LoopType.YoYo);

@@ -158,9 +158,10 @@ public sealed class LevelDesignSessionTests
     {
         using var d = new Designing("level06");
         var before = d.Level!;
-        d.Edit("blocks/plank2", plank => plank["components"]!.AsArray().First(c => (string?)c!["type"] == "MeshRenderer")!["bevel"] = 0.05);
+        d.Edit("blocks/plank2", plank => plank["children"]!.AsArray().First(c => (string?)c!["name"] == "Visual")!["components"]!.AsArray()
+            .First(c => (string?)c!["type"] == "MeshRenderer")!["bevel"] = 0.05);
         d.RunUntil(() => !ReferenceEquals(d.Level, before) && d.Level is { CurrentState: LevelState.Playing }, 60, "the rebuilt level");
-        Assert.Equal(0.05f, d.Level!.SceneObject.Find("Quick")!.GetComponent<Turnfall.Engine.Rendering.MeshRenderer>()!.bevel);
+        Assert.Equal(0.05f, d.Level!.SceneObject.Find("Quick")!.Find("Visual")!.GetComponent<Turnfall.Engine.Rendering.MeshRenderer>()!.bevel);
 
         // A win moves the saved number on for a frame; the session holds it, and the next start plays the same level.
         var rebuilt = d.Level!;

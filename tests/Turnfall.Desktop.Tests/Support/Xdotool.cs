@@ -14,6 +14,10 @@ internal static class Xdotool
     public static void Click(ProgramRun run, (int X, int Y) at) =>
         Run(run, $"{Window(run)} mousemove --window %1 {at.X} {at.Y} mousedown 1 sleep 0.1 mouseup 1");
 
+    /// <summary>A click whose press and release go out back to back, well within one frame (a touchpad tap).</summary>
+    public static void QuickClick(ProgramRun run, (int X, int Y) at) =>
+        Run(run, $"{Window(run)} mousemove --window %1 {at.X} {at.Y} click 1");
+
     private static void Run(ProgramRun run, string args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

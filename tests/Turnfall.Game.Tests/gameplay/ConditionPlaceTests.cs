@@ -15,7 +15,8 @@ public sealed class ConditionPlaceTests
         var progress = On<ProgressController>();
         var ball = BallNamed("Ball5");
         Assert.True(ball.Rb!.lockPositionZ);
-        var above = cup.Transform.Position + new Vector3(0, 1.4f, 0);
+        // Well above the rim, clear of the counting volume (it reaches 1.15 m above the floor).
+        var above = cup.Transform.Position + new Vector3(0, 2.0f, 0);
 
         Place(ball, above);
         game.RunUntil(() => progress.AcceptedBalls.Count == 1, 120, "the first catch");

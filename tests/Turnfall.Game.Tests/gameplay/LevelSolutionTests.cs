@@ -7,12 +7,14 @@ namespace Turnfall.Game.Tests.Gameplay;
 public sealed class LevelSolutionTests
 {
     [Fact]
-    public void Every_catalogue_level_is_won_with_all_its_stars_by_its_solution()
+    public void Every_catalogue_level_is_won_with_all_its_stars_by_its_solution_counted_truly_and_framed()
     {
         var report = new LevelVerifier(TestGame.AssetsRoot).VerifyAll();
         string table = LevelVerifier.FormatTable(report);
         Assert.True(report.Levels.Count >= 12, table);
         Assert.All(report.Levels, l => Assert.True(l.Passed && l.Result == LevelState.Win && l.StarsReached == l.Stars.Count, table));
+        // The count is the truth, and the start view shows the whole level.
+        Assert.All(report.Levels, l => Assert.True(l.CountMismatches == 0 && l.Framed, table));
         Assert.Equal(0, report.ExitCode);
 
         using var json = JsonDocument.Parse(LevelVerifier.FormatJson(report));

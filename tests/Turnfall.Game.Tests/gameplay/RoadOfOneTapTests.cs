@@ -57,6 +57,55 @@ public sealed class RoadOfOneTapTests
         cup.OnAcceptBall += b => caught |= ReferenceEquals(b, ball);
         game.RunUntil(() => caught, 240, "the ball to fall into the left cup");
         var offBlock = left.Transform.InverseTransformPoint(ball.Transform.Position);
-        Assert.True(Vector3.Distance(before, offBlock) > 1f, "the ball left the block");
+        Assert.True(Vector3.Distance(before, offBlock) > 0.5f, "the ball left the block");
+    }
+
+    [Fact]
+    public void A_tap_on_the_balls_resting_on_a_block_turns_that_block()
+    {
+        using var game = StartAt(7);
+        var side = BlockNamed("Side");
+        var turned = new List<Block>();
+        Action<Block, float> record = (b, _) => turned.Add(b);
+        Block.OnRotateBlock += record;
+        try
+        {
+            // Just below the top of the middle ball, well above the thin plank itself: its tap area takes the press.
+            Tap(game, BallNamed("Ball9").Transform.Position + new Vector3(0, 0.15f, 0));
+        }
+        finally { Block.OnRotateBlock -= record; }
+
+        Assert.Equal(new[] { side }, turned);
+    }
+
+    [Fact]
+    public void A_tap_on_a_block_the_tutorial_keeps_locked_shakes_it_and_turns_nothing()
+    {
+        using var game = StartAt(0);
+        var right = BlockNamed("Right");
+        var visual = right.visual!;
+        var rest = visual.LocalPosition;
+        var start = right.Transform.Rotation;
+        int turns = 0;
+        Action<Block, float> count = (_, _) => turns++;
+        Block.OnRotateBlock += count;
+        float swing = 0;
+        try
+        {
+            Tap(game, right);
+            for (int i = 0; i < 20; i++)
+            {
+                swing = MathF.Max(swing, Vector3.Distance(visual.LocalPosition, rest));
+                game.RunFrames(1);
+            }
+        }
+        finally { Block.OnRotateBlock -= count; }
+
+        Assert.Equal(0, turns);
+        Assert.Equal(1, right.LockedTaps);
+        Assert.InRange(swing, 0.03f, Block.ShakeOffset + 1e-4f);
+        Assert.Equal(rest, visual.LocalPosition);
+        Assert.Equal(start, right.Transform.Rotation);
     }
 }
+

@@ -15,11 +15,41 @@ public sealed class RotateBallsWithBlockControllerTests
         var right = BlockNamed("Right");
         Assert.Equal(new[] { left, right }, carrier.Blocks);
         var ball = BallNamed("Ball5");
+        // Midway between the pivots, between the planks' ends; grown so that it reaches both planks, and held
+        // there, so that it lies on both and is as far from both pivots.
         var midway = (left.Transform.Position + right.Transform.Position) / 2;
         Assert.Equal(Vector3.Distance(midway, left.Transform.Position), Vector3.Distance(midway, right.Transform.Position));
+        ball.SphereCollider!.radius = 0.3f;
+        ball.Rb!.useGravity = false;
         Place(ball, midway);
         Tap(game, left);
         Assert.Same(left.SceneObject, ball.SceneObject.Parent);
+    }
+
+    [Fact]
+    public void A_ball_that_does_not_lie_on_its_nearest_block_waits_under_the_carrier_and_is_not_swept_by_the_turn()
+    {
+        using var game = StartAt(0);
+        var carrier = On<RotateBallsWithBlockController>();
+        var left = BlockNamed("Left");
+        var right = BlockNamed("Right");
+        var flying = BallNamed("Ball5");
+        var stacked = BallNamed("Ball1");
+        var onTop = BallNamed("Ball2");
+        // High above the left plank's pivot, out of reach of the plank and of its balls as they turn (nearest
+        // pivot: the left one), and a ball resting on a ball that lies on the plank.
+        Place(flying, left.Transform.Position + new Vector3(0, 1.5f, 0));
+        flying.Rb!.useGravity = false;
+        Place(onTop, stacked.Transform.Position + new Vector3(0, 0.4f, 0));
+        var before = flying.Transform.Position;
+        Tap(game, left);
+
+        Assert.Same(carrier.SceneObject, flying.SceneObject.Parent);
+        Assert.Same(left.SceneObject, stacked.SceneObject.Parent);
+        Assert.Same(left.SceneObject, onTop.SceneObject.Parent);
+        game.RunFrames(10);
+        Assert.True(Vector3.Distance(before, flying.Transform.Position) < 0.05f, $"the turn swept the flying ball to {flying.Transform.Position}");
+        _ = right;
     }
 
     [Fact]

@@ -98,6 +98,7 @@ public sealed class CatalogueAndStepsTests
         Assert.All(steps, s => Assert.Same(main, s.mainLevel));
         Assert.Equal([LevelState.Playing, LevelState.None, LevelState.None], steps.Select(s => s.CurrentState));
         var camera = game.Runtime.MainCamera!.Transform;
+        game.Game.Sdk.Console.IsOpen = true;
 
         for (int k = 0; k < 3; k++)
         {
@@ -118,11 +119,29 @@ public sealed class CatalogueAndStepsTests
     }
 
     [Fact]
+    public void The_step_keys_do_nothing_while_the_debug_console_is_closed()
+    {
+        using var game = TestGame.StartWithFixtures(Fixtures);
+        game.RunUntilShown<GameScreen>();
+        var main = game.Levels.CurrentLevel!;
+        Assert.False(game.Game.Sdk.Console.IsOpen);
+        game.Runtime.Input.KeyTapped(Key.W);
+        game.RunFrames(1);
+        game.Runtime.Input.KeyTapped(Key.L);
+        game.RunFrames(1);
+
+        Assert.Equal(LevelState.Playing, main.CurrentState);
+        Assert.Equal(LevelState.Playing, main.levelSteps[0].CurrentState);
+        Assert.Equal(["LevelStart"], game.EventNames);
+    }
+
+    [Fact]
     public void Losing_a_step_loses_the_level_at_once_and_leaves_the_step_playing()
     {
         using var game = TestGame.StartWithFixtures(Fixtures);
         game.RunUntilShown<GameScreen>();
         var main = game.Levels.CurrentLevel!;
+        game.Game.Sdk.Console.IsOpen = true;
         game.Runtime.Input.KeyTapped(Key.W);
         game.RunFrames(1);
         game.Runtime.Input.KeyTapped(Key.L);

@@ -123,6 +123,20 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void Restart_after_a_loss_still_replays_the_level()
+    {
+        using var game = TestGame.Start();
+        game.RunUntilShown<GameScreen>();
+        var lost = game.Levels.CurrentLevel!;
+        lost.LoseLevel();
+        game.Levels.RestartLevel();
+
+        Assert.NotSame(lost, game.Levels.CurrentLevel);
+        Assert.Equal(2, game.Levels.Attempts);
+        Assert.Contains("LevelRestart", game.EventNames);
+    }
+
+    [Fact]
     public void A_restart_by_the_level_manager_during_the_win_delay_keeps_the_advanced_number_and_the_win_screen_still_comes()
     {
         using var game = TestGame.Start();

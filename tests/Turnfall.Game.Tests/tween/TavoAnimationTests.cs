@@ -146,4 +146,22 @@ public sealed class TavoAnimationTests : IDisposable
         _runtime.RunFrames(20);
         Assert.Equal(TavoState.EndState, tl.CurrentState);
     }
+
+    [Fact]
+    public void Replays_without_a_callback_leave_no_listener_behind_and_one_with_a_callback_leaves_its_own()
+    {
+        var (timeline, _, _) = Make();
+        int ends = timeline.OnSetEndState.ListenerCount, begins = timeline.OnSetBeginState.ListenerCount;
+
+        for (int i = 0; i < 5; i++)
+        {
+            timeline.PlayForwardFromStart();
+            timeline.PlayBackwardFromEnd();
+        }
+        Assert.Equal((ends, begins), (timeline.OnSetEndState.ListenerCount, timeline.OnSetBeginState.ListenerCount));
+
+        timeline.PlayForwardFromStart(() => { });
+        Assert.Equal(ends + 1, timeline.OnSetEndState.ListenerCount);
+    }
 }
+

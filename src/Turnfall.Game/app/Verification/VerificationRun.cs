@@ -1,0 +1,412 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Turnfall.Engine;
+using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Logging;
+using Turnfall.Engine.Physics;
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.Templates;
+using Turnfall.Game.Gameplay;
+using Turnfall.Game.Levels;
+using UI;
+
+namespace Turnfall.Game.App.Verification;
+
+/// <summary>
+/// One level played in its own fresh headless game (in-memory preferences, the saved level number set to the
+/// level's position, a fixed seed), so that a run repeats exactly. Taps go through the real input path: the
+/// pointer goes down for one frame at a viewport point of the main camera and up the next, and the level's
+/// block-tap handler receives the press from the engine. Frames are fixed 1/60 s frames.
+/// </summary>
+internal sealed class VerificationRun : IDisposable
+{
+    /// <summary>Speed below which a ball counts as at rest, metres per second (the physics sleep threshold).</summary>
+    public const float RestSpeed = 0.05f;
+
+    /// <summary>Frames everything must stay at rest before a solution tap (or before a run ends).</summary>
+    public const int RestFrames = 8;
+
+    /// <summary>A ball moved less than this (metres) over a round of taps has not moved.</summary>
+    public const float StillDistance = 0.02f;
+
+    private readonly TurnfallGame _game;
+    private readonly MemoryLogSink _sink;
+    private readonly List<Block> _turnsThisFrame = new();
+    private readonly StringBuilder _script = new();
+    private readonly CultureInfo _ic = CultureInfo.InvariantCulture;
+    private double _turningUntil;
+    private int _lastTapEnd;
+    private Vector3 _lastCameraPos = new(float.NaN);
+
+    /// <param name="bind">Start the level now (run frames until it plays); false only sets the saved level number, for
+    /// a script that plays from the game's first frame and then <see cref="Bind"/>.</param>
+    public VerificationRun(string assetsRoot, ulong seed, int index, bool bind = true)
+    {
+        Index = index;
+        var log = new Log();
+        _sink = new MemoryLogSink();
+        log.AddSink(_sink);
+        _game = TurnfallGame.Start(new GameOptions
+        {
+            AssetsRoot = assetsRoot,
+            DataDirectory = null,
+            Log = log,
+            Seed = seed,
+            Environment = _ => null,
+        });
+        Block.OnRotateBlock += OnRotate;
+        var stats = StatisticsManager.Instance;
+        if (stats is not null) stats.CurrentLevelNumber = index;
+        StartFailure = stats is null || LevelManager.Instance is null
+            ? FirstError(_sink) ?? "the main scene has no statistics or level manager"
+            : bind ? StartLevel() : null;
+    }
+
+    public int Index { get; }
+
+    /// <summary>Why the level could not be played, or null once it plays.</summary>
+    public string? StartFailure { get; }
+
+    public string Name { get; private set; } = "?";
+
+    public Template? Template { get; private set; }
+
+    public BaseLevel? Level { get; private set; }
+
+    public LevelController? Controller { get; private set; }
+
+    public ProgressController? Progress { get; private set; }
+
+    /// <summary>The blocks a tap can turn, in hierarchy order.</summary>
+    public List<Block> Blocks { get; } = new();
+
+    public List<ConditionPlace> Cups { get; } = new();
+
+    public List<Ball> Balls => Controller?.balls ?? new List<Ball>();
+
+    public IReadOnlyList<int> Stars => Progress?.starsProgresses ?? new List<int>();
+
+    public int Frames { get; private set; }
+
+    public GameRuntime Runtime => _game.Runtime;
+
+    public int Accepted => Progress?.AcceptedBalls.Count ?? 0;
+
+    public int Missed => Progress?.MissedBalls.Count ?? 0;
+
+    public bool Ended => Level is { IsLevelEnded: true };
+
+    public int StarsReached => Stars.Count(s => Accepted >= s);
+
+    public static int CatalogueCount(string assetsRoot, ulong seed, out string? error)
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var game = TurnfallGame.Start(new GameOptions { AssetsRoot = assetsRoot, Log = log, Seed = seed, Environment = _ => null });
+        int count = LevelManager.Instance?.levelList?.levels.Count ?? 0;
+        error = count == 0 ? FirstError(sink) ?? "the level catalogue lists no levels" : null;
+        return count;
+    }
+
+    public void Dispose()
+    {
+        Block.OnRotateBlock -= OnRotate;
+        _game.Dispose();
+    }
+
+    private string? StartLevel()
+    {
+        var manager = LevelManager.Instance!;
+        for (int i = 0; i < 120 && manager.CurrentLevel is not { CurrentState: LevelState.Playing }; i++) Step();
+        return Bind();
+    }
+
+    /// <summary>Finds the level being played and its parts; returns why it cannot be verified, or null.</summary>
+    public string? Bind()
+    {
+        var manager = LevelManager.Instance;
+        if (manager is null) return "the main scene has no level manager";
+        Level = manager.CurrentLevel;
+        Template = manager.currentLevelPrefab;
+        Name = Template?.Name ?? "?";
+        if (Level is null || Level.CurrentState != LevelState.Playing) return FirstError(_sink) ?? "the level did not start";
+        Controller = Level.SceneObject.GetComponent<LevelController>();
+        Progress = Level.SceneObject.GetComponent<ProgressController>();
+        if (Controller is null || Progress is null) return "the level root has no LevelController or ProgressController";
+        if (Progress.starsProgresses.Count < 3) return "the level's ProgressController has fewer than three star counts";
+        Blocks.Clear();
+        Cups.Clear();
+        foreach (var b in Level.SceneObject.GetComponentsInChildren<Block>(true))
+            if (!b.isStatic && b.SceneObject.Layer == 6) Blocks.Add(b);
+        Cups.AddRange(Level.SceneObject.GetComponentsInChildren<ConditionPlace>(true));
+        return null;
+    }
+
+    /// <summary>The level's stored solution, or why it cannot be read.</summary>
+    public List<string>? Solution(out string? problem)
+    {
+        problem = null;
+        if (Template is null) { problem = "no level template"; return null; }
+        try
+        {
+            if (Template.TryGetMetadata<List<string>>("solution", out var solution) && solution.Count > 0) return solution;
+            problem = "the level template has no \"solution\"";
+        }
+        catch (Exception ex) when (ex is TemplateException or InvalidOperationException or FormatException)
+        {
+            problem = $"the level's \"solution\" is not a list of block names: {ex.Message}";
+        }
+        return null;
+    }
+
+    public Block? BlockNamed(string name) => Level?.SceneObject.FindDeep(name)?.GetComponent<Block>();
+
+    private void OnRotate(Block block, float duration)
+    {
+        _turnsThisFrame.Add(block);
+        _turningUntil = Math.Max(_turningUntil, Runtime.Clock.Time + duration);
+    }
+
+    /// <summary>When set, frames last as a window's do: mostly 1/60 s, now and then twice that (two physics steps
+    /// in one frame, so a turning block moves in a coarser jump) or half of it (no step). Such a run does not
+    /// replay from its script, which counts frames only.</summary>
+    public SeededRandom? FramePacing { get; set; }
+
+    public void Step()
+    {
+        if (FramePacing is { } pacing)
+        {
+            float roll = pacing.Value;
+            Runtime.RunFrame(roll < 0.1f ? 2.0 / 60 : roll < 0.15f ? 0.5 / 60 : 1.0 / 60);
+        }
+        else Runtime.RunFixedFrame();
+        Frames++;
+    }
+
+    /// <summary>Runs a long frame of <paramref name="sixtieths"/> / 60 s (as many physics steps), for waits in which
+    /// nobody taps: the outcome is the same, the per-frame work is done once. Counted as that many frames.</summary>
+    public void Coarse(int sixtieths)
+    {
+        Runtime.RunFrame(sixtieths / 60.0);
+        Frames += sixtieths;
+    }
+
+    public void Steps(int frames)
+    {
+        for (int i = 0; i < frames && !Ended; i++) Step();
+    }
+
+    /// <summary>No block is turning and every ball still in play rests.</summary>
+    public bool Quiet()
+    {
+        if (Runtime.Clock.Time < _turningUntil + 0.05) return false;
+        var missed = Progress!.MissedBalls;
+        foreach (var ball in Balls)
+        {
+            if (ball == null || missed.Contains(ball)) continue;
+            if (!ball.IsResting(RestSpeed)) return false;
+        }
+        return true;
+    }
+
+    public bool CameraStill()
+    {
+        var cam = Runtime.MainCamera;
+        if (cam is null) return true;
+        var p = cam.Transform.Position;
+        bool still = Vector3.DistanceSquared(p, _lastCameraPos) < 1e-8f;
+        _lastCameraPos = p;
+        return still;
+    }
+
+    /// <summary>Runs frames until everything rests, the camera stands still and <paramref name="block"/> (if any)
+    /// may turn, for <see cref="RestFrames"/> + <paramref name="extraFrames"/> frames in a row. Returns why it
+    /// could not, or null; an ended level also ends the wait (null).</summary>
+    public string? WaitReady(Block? block, int extraFrames, int maxFrames)
+    {
+        int ready = 0, waited = 0;
+        while (ready < RestFrames + extraFrames)
+        {
+            if (Ended) return null;
+            if (waited++ > maxFrames)
+                return block is null || block.CanRotate
+                    ? $"the balls did not come to rest within {maxFrames} frames"
+                    : $"{block.SceneObject.Name} stayed locked for {maxFrames} frames";
+            bool cameraStill = CameraStill();
+            Step();
+            ready = cameraStill && CameraStill() && Quiet() && (block is null || block.CanRotate) ? ready + 1 : 0;
+        }
+        return null;
+    }
+
+    /// <summary>The viewport point of the block's pivot in the main camera, or null when it is out of view.</summary>
+    public Vector2? PivotViewport(Block block)
+    {
+        var camera = Runtime.MainCamera;
+        if (camera is null) return null;
+        var vp = camera.WorldToViewportPoint(block.Transform.Position);
+        if (vp.Z <= 0 || vp.X < 0 || vp.X > 1 || vp.Y < 0 || vp.Y > 1) return null;
+        return new Vector2(vp.X, vp.Y);
+    }
+
+    /// <summary>A random point on the block's face towards the camera whose ray really hits this block first, or
+    /// the pivot when no sample does.</summary>
+    public Vector2? RandomFaceViewport(Block block, SeededRandom rng)
+    {
+        var camera = Runtime.MainCamera;
+        var box = block.GetComponent<BoxCollider>();
+        if (camera is null || box is null) return PivotViewport(block);
+        var world = block.Transform.WorldMatrix;
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            var local = box.center + new Vector3(rng.Range(-0.45f, 0.45f) * box.size.X, rng.Range(-0.45f, 0.45f) * box.size.Y, 0.5f * box.size.Z);
+            var vp = camera.WorldToViewportPoint(Vector3.Transform(local, world));
+            if (vp.Z <= 0 || vp.X < 0 || vp.X > 1 || vp.Y < 0 || vp.Y > 1) continue;
+            var viewport = new Vector2(vp.X, vp.Y);
+            if (HitBlock(viewport) == block) return viewport;
+        }
+        return PivotViewport(block);
+    }
+
+    /// <summary>The block the block-tap handler would turn for a press at <paramref name="viewport"/>.</summary>
+    public Block? HitBlock(Vector2 viewport)
+    {
+        var camera = Runtime.MainCamera;
+        if (camera is null) return null;
+        var ray = camera.ViewportPointToRay(viewport);
+        return Runtime.Physics.Raycast(ray, RotateBlocksController.RayLength, RotateBlocksController.BlockLayerMask, out var hit, includeTriggers: true)
+            ? RotateBlocksController.BlockOf(hit.Collider)
+            : null;
+    }
+
+    /// <summary>Presses at <paramref name="viewport"/> for one frame and releases the next, and returns the blocks
+    /// that started a turn in the press frame. The tap is written to the run's script.</summary>
+    public IReadOnlyList<Block> Tap(Vector2 viewport)
+    {
+        var canvas = Runtime.CanvasSize * viewport;
+        _script.Append(_ic, $"wait {Frames - _lastTapEnd}\n");
+        _script.Append(_ic, $"tap {canvas.X:0.##} {canvas.Y:0.##}\n");
+        // The script's tap rounds to hundredths of a canvas unit; tap exactly there so that a replay repeats it.
+        var rounded = new Vector2(MathF.Round(canvas.X, 2), MathF.Round(canvas.Y, 2));
+        var vp = rounded / Runtime.CanvasSize;
+        Runtime.Input.SetPointer(new Vector2(rounded.X, Runtime.CanvasSize.Y - rounded.Y), rounded, vp);
+        Runtime.Input.PointerDown();
+        _turnsThisFrame.Clear();
+        Step();
+        Runtime.Input.PointerUp();
+        var turned = _turnsThisFrame.ToArray();
+        Step();
+        _lastTapEnd = Frames;
+        return turned;
+    }
+
+    /// <summary>Presses the centre of the game screen's win button, if it is shown, through the interface.</summary>
+    public void ClickWinButton()
+    {
+        var screen = GUIManager.Instance?.ScreenManager?.ActualScreen.Value as GameScreen;
+        var rect = screen?.UIWinButtonView?.winButton?.SceneObject.RectTransform?.CanvasRect;
+        if (rect is not { } r) return;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        Tap(centre / Runtime.CanvasSize);
+    }
+
+    /// <summary>Runs until the level ends or everything has rested for a second, at most <paramref name="maxFrames"/>.</summary>
+    public void Settle(int maxFrames)
+    {
+        int restFor = 0;
+        for (int i = 0; i < maxFrames && !Ended && restFor < 60; i++)
+        {
+            Step();
+            restFor = Quiet() ? restFor + 1 : 0;
+        }
+    }
+
+    /// <summary>Whether <paramref name="ball"/> lies inside a cup's counting volume (its sphere reaches into the
+    /// cup's trigger box).</summary>
+    public bool InCup(Ball ball)
+    {
+        var p = ball.Transform.Position;
+        float r = ball.SphereCollider?.radius ?? 0.2f;
+        foreach (var cup in Cups)
+        {
+            var box = cup.GetComponent<BoxCollider>();
+            if (box is null || !box.isTrigger) continue;
+            Matrix4x4.Invert(cup.Transform.WorldMatrix, out var inv);
+            var local = Vector3.Transform(p, inv) - box.center;
+            var half = box.size * 0.5f;
+            var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
+            if (outside.Length() < r) return true;
+        }
+        return false;
+    }
+
+    public int BallsInCups() => Balls.Count(b => b != null && InCup(b));
+
+    /// <summary>Every ball lies in a cup or has been missed.</summary>
+    public bool AllResolved()
+    {
+        var missed = Progress!.MissedBalls;
+        foreach (var b in Balls)
+            if (b != null && !missed.Contains(b) && !InCup(b)) return false;
+        return true;
+    }
+
+    /// <summary>Positions of the balls neither missed nor in a cup, in list order.</summary>
+    public List<Vector3> Unresolved()
+    {
+        var missed = Progress!.MissedBalls;
+        var list = new List<Vector3>();
+        foreach (var b in Balls)
+            if (b != null && !missed.Contains(b) && !InCup(b)) list.Add(b.Transform.Position);
+        return list;
+    }
+
+    public string? LoggedError() => FirstError(_sink);
+
+    public string Script => _script.ToString();
+
+    public RunOutcome Outcome(string result, string? failure)
+    {
+        failure ??= LoggedError() is { } error ? $"an error was logged: {error}" : null;
+        int inCups = BallsInCups();
+        string? detail = null;
+        if (result == RunOutcome.Stuck) detail = "balls out of play at " + Describe(Unresolved());
+        else if (inCups != Accepted)
+        {
+            var counted = Progress?.AcceptedBalls.Where(b => b != null && !InCup(b)).Select(b => b.Transform.Position).ToList() ?? new();
+            var uncounted = Balls.Where(b => b != null && InCup(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false)).Select(b => b.Transform.Position).ToList();
+            int twice = Accepted - (Progress?.AcceptedBalls.Distinct().Count() ?? 0);
+            detail = $"counted but not in a cup: {Describe(counted)}; in a cup but not counted: {Describe(uncounted)}; counted twice: {twice}";
+        }
+        return new RunOutcome(result, StarsReached, Accepted, Missed, inCups, Frames, failure, Script, detail);
+    }
+
+    private static string Describe(List<Vector3> points) =>
+        points.Count == 0 ? "none" : string.Join(" ", points.Select(p => string.Format(CultureInfo.InvariantCulture, "({0:0.00}, {1:0.00})", p.X, p.Y)));
+
+    /// <summary>The outcome of a run that has settled: its result, or "none" when the level has not ended.</summary>
+    public string ResultNow() => Level?.CurrentState switch
+    {
+        LevelState.Win => RunOutcome.Win,
+        LevelState.Lose => RunOutcome.Lose,
+        _ => RunOutcome.None,
+    };
+
+    /// <summary>Plays a script from the level's start on this run's frames.</summary>
+    public void PlayScript(Script script)
+    {
+        var host = new HeadlessHost(Runtime);
+        long before = Runtime.Clock.FrameCount;
+        host.RunScript(script);
+        Frames += (int)(Runtime.Clock.FrameCount - before);
+    }
+
+    private static string? FirstError(MemoryLogSink sink)
+    {
+        foreach (var (level, text) in sink.Lines)
+            if (level == LogLevel.Error) return text;
+        return null;
+    }
+}

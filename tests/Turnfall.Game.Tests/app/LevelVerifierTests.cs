@@ -1,0 +1,92 @@
+using System.Text.Json.Nodes;
+using Turnfall.Engine.Hosting;
+using Turnfall.Game.App;
+using Turnfall.Game.App.Verification;
+using Turnfall.Game.Levels;
+
+namespace Turnfall.Game.Tests.App;
+
+[Collection("game")]
+public sealed class LevelVerifierTests
+{
+    [Fact]
+    public void A_ball_left_on_a_fixed_shelf_makes_every_bot_game_stuck_and_the_printed_taps_replay_to_the_same_state()
+    {
+        using var assets = new TempAssets();
+        var level = assets.Level("level08");
+        // Out of every block's reach: no tap can ever move it, and it lies in no cup.
+        TempAssets.Add(level, TempAssets.Child("Shelf", "blocks/static_plank2", -1.9, 4.6));
+        TempAssets.Add(level, TempAssets.Child("Stranded", "balls/ball", -1.9, 4.952));
+        assets.WriteLevel("deadend", level);
+        assets.Catalogue("deadend");
+
+        var report = new LevelVerifier(assets.Root, seed: 3) { BotGames = 2 }.VerifyAll();
+        var l = Assert.Single(report.Levels);
+
+        Assert.Equal(2, l.BotStuck);
+        Assert.False(l.Passed);
+        Assert.Contains("got stuck", l.Failure);
+        Assert.Contains("(-1.90, 4.95)", l.Detail);
+        Assert.Equal(1, report.ExitCode);
+        var (replayed, outOfPlay) = new LevelVerifier(assets.Root, seed: 3).ReplayScript(0, Script.Parse(l.FirstStuckScript!, "stuck game"));
+        Assert.Equal(RunOutcome.Stuck, replayed.Result);
+        Assert.Contains("(-1.90, 4.95)", outOfPlay);
+    }
+
+    [Fact]
+    public void A_ball_counted_but_not_lying_in_a_cup_and_a_block_out_of_view_are_reported_against_the_level()
+    {
+        using var assets = new TempAssets();
+        var level = assets.Level("level08");
+        // A cup without a floor: the ball dropped into it is counted and falls on into the miss zone. And a block
+        // past the view's edge.
+        var bottomless = TempAssets.Child("Bottomless", "cups/cup", -0.35, -2.0);
+        bottomless["overrides"] = new JsonObject { ["Floor:BoxCollider"] = new JsonObject { ["enabled"] = false } };
+        TempAssets.Add(level, bottomless);
+        TempAssets.Add(level, TempAssets.Child("Through", "balls/ball", -0.35, 0.3));
+        TempAssets.Add(level, TempAssets.Child("FarAway", "blocks/static_plank2", 6, 1));
+        assets.WriteLevel("miscounted", level);
+        assets.Catalogue("miscounted");
+
+        var l = Assert.Single(new LevelVerifier(assets.Root).VerifyAll().Levels);
+
+        Assert.Equal(LevelState.Win, l.Result);
+        Assert.Equal(1, l.CountMismatches);
+        Assert.Contains("the referee counted", l.Failure);
+        Assert.Contains("counted but not in a cup: (-0.35", l.Detail);
+        Assert.Contains("FarAway is outside the start camera", l.FramingProblem);
+    }
+
+    [Fact]
+    public void A_level_whose_solution_holds_a_number_fails_alone_and_the_other_levels_are_still_verified()
+    {
+        using var assets = new TempAssets();
+        var broken = assets.Level("level05");
+        broken["solution"] = new JsonArray(1, 2);
+        assets.WriteLevel("broken", broken);
+        assets.Catalogue("broken", "level05");
+
+        var report = new LevelVerifier(assets.Root) { Trials = 1 }.VerifyAll();
+
+        Assert.Equal(2, report.Levels.Count);
+        Assert.False(report.Levels[0].Passed);
+        Assert.Contains("solution", report.Levels[0].Failure);
+        Assert.True(report.Levels[1].Passed, report.Levels[1].Failure);
+        Assert.Equal(1, report.ExitCode);
+    }
+
+    [Fact]
+    public void Trials_and_bot_games_repeat_exactly_with_the_same_seed()
+    {
+        LevelVerification Run() => new LevelVerifier(TestGame.AssetsRoot, seed: 11) { OnlyLevel = 4, Trials = 3, BotGames = 3 }.VerifyAll().Levels[0];
+
+        var a = Run();
+        var b = Run();
+
+        Assert.Equal(3, a.Trials);
+        Assert.Equal(3, a.BotGames);
+        Assert.Equal(a.BotWins + a.BotLosses + a.BotStuck, a.BotGames);
+        Assert.Equal((a.ThreeStarRate, a.BotThreeStarRate, a.BotWins, a.BotLosses), (b.ThreeStarRate, b.BotThreeStarRate, b.BotWins, b.BotLosses));
+        Assert.True(a.Passed, a.Failure);
+    }
+}
