@@ -49,6 +49,7 @@ public static class DesktopCommandLine
         "  Space or Enter    the button the screen waits for: resume, continue, try again, finish, play\n" +
         "  F11 or Alt+Enter  fullscreen on or off\n" +
         "  F1                debug console\n" +
+        "  F12               snapshot of the scene into screenshots/ in the data folder\n" +
         "Closing the window saves your progress.";
 
     private static RootCommand Build(TextWriter output, TextWriter error)
