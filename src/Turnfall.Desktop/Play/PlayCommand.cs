@@ -15,7 +15,9 @@ public static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error)
     {
         _ = output;
-        if (DisplayCheck.FindProblem() is { } problem)
+        // Held until the window is open: see DisplayCheck for why the connection must not be closed in between.
+        using var display = DisplayCheck.Probe();
+        if (display.Problem is { } problem)
         {
             error.WriteLine($"turnfall: {problem}");
             return ExitCodes.Usage;
@@ -32,7 +34,15 @@ public static class PlayCommand
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen };
 
-        using var window = GameWindow.Open(settings, log, assets);
+        GameWindow window;
+        try { window = GameWindow.Open(settings, log, assets); }
+        catch (DisplayUnavailableException ex)
+        {
+            error.WriteLine($"turnfall: {ex.Message}");
+            return ExitCodes.Usage;
+        }
+        using var openWindow = window;
+        display.Dispose();
         var run = new WindowRun
         {
             MaxFrames = options.Frames,

@@ -21,7 +21,8 @@ namespace Turnfall.Engine.Raylib.Window;
 /// <para>Each frame: the input source fills <see cref="GameRuntime.Input"/> (and a script adds its input),
 /// the view aspect is set, the runtime runs one frame of the measured frame time, then the 3D scene, the
 /// interface and the overlay are drawn, a requested screenshot is taken, and the frame is shown.</para>
-/// Open it only after <see cref="DisplayCheck.FindProblem"/> has found a display.
+/// <see cref="Open"/> checks for a display itself and fails with <see cref="DisplayUnavailableException"/> when
+/// there is none.
 /// </summary>
 public sealed class GameWindow : IDisposable, IFrameCapture
 {
@@ -58,10 +59,23 @@ public sealed class GameWindow : IDisposable, IFrameCapture
 
     /// <summary>Opens the window (and the audio device) and loads the drawing passes.</summary>
     /// <param name="assetsRoot">The <c>assets/</c> folder (fonts for the interface).</param>
-    /// <exception cref="InvalidOperationException">There is no display; the message says what to do.</exception>
+    /// <exception cref="DisplayUnavailableException">There is no display, or it refused the window; the message
+    /// says what to do.</exception>
     public static GameWindow Open(WindowSettings settings, Log log, string assetsRoot)
     {
-        if (DisplayCheck.FindProblem() is { } problem) throw new InvalidOperationException(problem);
+        // The probe's connection stays open until the window has its own, so the X server cannot reset in
+        // between (see DisplayCheck): InitWindow crashes the process when it finds no display.
+        using (var probe = DisplayCheck.Probe())
+        {
+            if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
+            InitNativeWindow(settings);
+        }
+        XConnectionGuard.Install();
+        return new GameWindow(log, assetsRoot, settings);
+    }
+
+    private static void InitNativeWindow(WindowSettings settings)
+    {
         // Raylib's warnings (font atlas sizes and the like) are noise here; every load is checked by our own code.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -69,10 +83,10 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         SetConfigFlags(flags);
         var (w, h) = settings.Size ?? (WindowSettings.DefaultWidth, WindowSettings.DefaultHeight);
         InitWindow(w, h, settings.Title);
+        if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayCheck.CannotOpen(Environment.GetEnvironmentVariable("DISPLAY")));
         SetWindowMinSize(settings.MinWidth, settings.MinHeight);
         SetExitKey(KeyboardKey.Null);
         if (settings.Size is null) GrowForHighDpi(w, h);
-        return new GameWindow(log, assetsRoot, settings);
     }
 
     /// <summary>On a scaled display, opens the default window at the display's scale when the monitor has room,
