@@ -2,6 +2,7 @@ using Turnfall.Bench.Drawing;
 using Turnfall.Bench.FrameLoop;
 using Turnfall.Bench.Levels;
 using Turnfall.Bench.Physics;
+using Turnfall.Bench.Window;
 
 namespace Turnfall.Bench;
 
@@ -15,6 +16,7 @@ public static class Program
         ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
         ("levels", "headless frame cost of the real game on every catalogue level, and bytes per frame at rest [--json]", LevelFrameBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
+        ("window", "the real game in a 540x960 window, every level played, capped and uncapped: median and p99 [--json]", WindowBenchmark.Run),
     };
 
     public static int Main(string[] args)

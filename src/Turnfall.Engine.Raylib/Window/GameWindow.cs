@@ -133,6 +133,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
                 if (runtime.Input.WasPressed(Key.F1)) Overlay.Toggle();
                 if (runtime.Input.WasPressed(Key.F11)) ToggleBorderlessWindowed();
             }
+            run.BeforeFrame?.Invoke();
             runtime.ViewAspect = Viewport.WindowSize.X / MathF.Max(1, Viewport.WindowSize.Y);
             runtime.RunFrame(GetFrameTime());
             frames++;
