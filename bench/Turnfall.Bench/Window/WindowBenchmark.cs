@@ -20,7 +20,7 @@ namespace Turnfall.Bench.Window;
 /// </summary>
 public static class WindowBenchmark
 {
-    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json]";
+    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json] [--aa on|off (default on)]";
 
     public static int Run(string[] args)
     {
@@ -29,7 +29,7 @@ public static class WindowBenchmark
         var log = new Log();
         string assets = AssetPaths.Find().Root;
         GameWindow window;
-        try { window = GameWindow.Open(new WindowSettings { Size = (BenchScene.Width, BenchScene.Height) }, log, assets); }
+        try { window = GameWindow.Open(new WindowSettings { Size = (BenchScene.Width, BenchScene.Height), AntiAliasing = options.AntiAliasing, Msaa = options.Msaa }, log, assets); }
         catch (DisplayUnavailableException ex)
         {
             Console.Error.WriteLine($"window: {ex.Message}");
@@ -108,6 +108,7 @@ public static class WindowBenchmark
             var doc = new
             {
                 @case = "window",
+                antiAliasing = options.AntiAliasing,
                 width = BenchScene.Width,
                 height = BenchScene.Height,
                 gl,
@@ -120,7 +121,7 @@ public static class WindowBenchmark
             Console.WriteLine(JsonSerializer.Serialize(doc));
             return;
         }
-        Console.WriteLine($"window {BenchScene.Width}x{BenchScene.Height}, {gl}, load {load}");
+        Console.WriteLine($"window {BenchScene.Width}x{BenchScene.Height}, anti-aliasing {(options.AntiAliasing ? "on" : "off")}, {gl}, load {load}");
         Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}");
         var names = uncapped.Select(l => l.Name).Union(capped.Select(l => l.Name));
         foreach (var name in names)
@@ -153,6 +154,8 @@ public static class WindowBenchmark
         public int Warmup { get; set; } = 30;
         public int MaxFrames { get; set; } = 4000;
         public bool Json { get; set; }
+        public bool AntiAliasing { get; set; } = true;
+        public bool Msaa { get; set; }
     }
 
     private static Options? Parse(string[] args)
@@ -168,6 +171,8 @@ public static class WindowBenchmark
                     Console.WriteLine(Usage);
                     return null;
                 case "--json": o.Json = true; break;
+                case "--aa" when next is "on" or "off": o.AntiAliasing = next == "on"; i++; break;
+                case "--aa" when next is "msaa": o.AntiAliasing = false; o.Msaa = true; i++; break;
                 case "--levels" when next is not null && TryLevels(next, out var list): o.Levels = list; i++; break;
                 case "--mode" when next is "both" or "capped" or "uncapped":
                     o.Capped = next != "uncapped";

@@ -1,17 +1,26 @@
 using Turnfall.Desktop.Cli;
 using Turnfall.Desktop.Game;
-using Turnfall.Game.App;
-using Turnfall.Game.Debug;
 using Turnfall.Desktop.Showcase;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
 using Turnfall.Engine.Scene;
+using Turnfall.Game.App;
+using Turnfall.Game.Debug;
 
 namespace Turnfall.Desktop.Play;
 
-/// <summary>Plays in the native window: checks for a display, opens the window, builds the scene and runs it.</summary>
+/// <summary>
+/// Plays in the native window: checks for a display, opens the window, builds the scene and runs it.
+/// <para>Start-up: the game (templates, settings records, the analytics store, the main scene) is built on a
+/// worker thread while the main thread opens the window and loads the drawing passes; neither touches the other
+/// until both are done, and from then on everything runs on the main thread. Until then the window logs into a
+/// log of its own, whose lines are passed on afterwards (the log is not made for two threads).</para>
+/// </summary>
 public static class PlayCommand
 {
+    /// <summary>Folder under the data folder for files kept only to start faster.</summary>
+    public const string CacheFolder = "cache";
+
     public static int Run(PlayOptions options, TextWriter output, TextWriter error)
     {
         _ = output;
@@ -32,17 +41,34 @@ public static class PlayCommand
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen };
+        var settings = new WindowSettings
+        {
+            Size = options.WindowSize,
+            Fullscreen = options.Fullscreen,
+            CacheDirectory = Path.Combine(options.DataDir, CacheFolder),
+        };
+        using var fileLog = options.Showcase ? null : RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
+        if (fileLog is not null) log.AddSink(fileLog);
+        var starting = options.Showcase ? null : Task.Run(() => StartGame(options, assets, log));
 
+        var windowLog = new Log();
+        var pending = new MemoryLogSink();
+        windowLog.AddSink(pending);
         GameWindow window;
-        try { window = GameWindow.Open(settings, log, assets); }
+        try { window = GameWindow.Open(settings, windowLog, assets); }
         catch (DisplayUnavailableException ex)
         {
+            starting?.GetAwaiter().GetResult().Dispose();
             error.WriteLine($"turnfall: {ex.Message}");
             return ExitCodes.Usage;
         }
         using var openWindow = window;
         display.Dispose();
+        using var game = starting?.GetAwaiter().GetResult();
+        foreach (var (level, text) in pending.Lines) log.Write(level, text);
+        windowLog.RemoveSink(pending);
+        windowLog.AddSink(new ForwardingSink(log));
+
         var run = new WindowRun
         {
             MaxFrames = options.Frames,
@@ -50,7 +76,7 @@ public static class PlayCommand
             Script = options.Script,
         };
         WindowRunResult result;
-        if (options.Showcase)
+        if (game is null)
         {
             using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
             var showcase = ShowcaseScene.Build(runtime);
@@ -59,18 +85,6 @@ public static class PlayCommand
         }
         else
         {
-            using var fileLog = RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
-            log.AddSink(fileLog);
-            using var game = TurnfallGame.Start(new GameOptions
-            {
-                AssetsRoot = assets,
-                DataDirectory = options.DataDir,
-                Log = log,
-                // Each launch draws its own ball looks and random levels past the catalogue's end.
-                Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
-                DeviceId = DeviceIdentity.Get(),
-                WallClock = TimeProvider.System,
-            });
             if (game.MainScene is null)
             {
                 error.WriteLine("turnfall: the game's data could not be loaded (see the log above)");
@@ -84,5 +98,22 @@ public static class PlayCommand
         if (result.Succeeded) return ExitCodes.Ok;
         error.WriteLine($"turnfall: {result.Error}");
         return ExitCodes.RunFailed;
+    }
+
+    private static TurnfallGame StartGame(PlayOptions options, string assets, Log log) => TurnfallGame.Start(new GameOptions
+    {
+        AssetsRoot = assets,
+        DataDirectory = options.DataDir,
+        Log = log,
+        // Each launch draws its own ball looks and random levels past the catalogue's end.
+        Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
+        DeviceId = DeviceIdentity.Get(),
+        WallClock = TimeProvider.System,
+    });
+
+    /// <summary>Passes the window's lines on to the game's log once both run on the main thread.</summary>
+    private sealed class ForwardingSink(Log target) : ILogSink
+    {
+        public void Write(LogLevel level, string text) => target.Write(level, text);
     }
 }

@@ -66,9 +66,13 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     /// smoothed). Takes effect from the next frame.</summary>
     public bool AntiAliasing { get; set; }
 
-    /// <summary>Called once after the window exists: compiles the shaders, makes the shadow map and the particle
-    /// sprites.</summary>
-    public void Load()
+    /// <summary>Called once after the window exists: compiles the shaders, makes the shadow maps and uploads the
+    /// particle images (painting them).</summary>
+    public void Load() => Load(null);
+
+    /// <summary>As <see cref="Load()"/>, with the particle images taken from <paramref name="art"/> where it has
+    /// them.</summary>
+    internal void Load(IReadOnlyDictionary<string, Ui.PaintedTexture>? art)
     {
         if (_loaded) return;
         _lit = Rl.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
@@ -85,7 +89,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         _maps[0] = new ShadowMap(ShadowMapSize);
         _maps[1] = new ShadowMap(ShadowMapSize);
         _fxaa.Load();
-        _particles.Load();
+        _particles.Load(art);
         _particleSphere = MeshFactory.Sphere(0.5f, 8);
         _loaded = true;
     }

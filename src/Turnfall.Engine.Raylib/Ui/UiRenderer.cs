@@ -35,25 +35,27 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>Called once after the window exists: paints the sprite textures and finds the fonts in
     /// <c><paramref name="assetsRoot"/>/fonts</c>.</summary>
-    public void Load(string assetsRoot)
+    public void Load(string assetsRoot) => Load(assetsRoot, null);
+
+    /// <summary>As <see cref="Load(string)"/>, with the sprite textures taken from <paramref name="art"/> where it
+    /// has them (see <see cref="ArtCache"/>) and painted otherwise.</summary>
+    internal void Load(string assetsRoot, IReadOnlyDictionary<string, PaintedTexture>? art)
     {
         _fonts.SetDirectory(Path.Combine(assetsRoot, "fonts"));
-        // Painting is plain CPU work on separate buffers, so the sprites are painted in parallel; uploading
-        // needs the window's GL context and stays on this thread.
-        var painted = new (byte[]? Texels, int W, int H, int Levels)[UiSprites.All.Count];
-        Parallel.For(0, painted.Length, i =>
+        foreach (var sprite in UiSprites.All)
         {
-            var texels = SpriteArt.Paint(UiSprites.All[i], out int w, out int h, out int levels);
-            painted[i] = (texels, w, h, levels);
-        });
-        for (int i = 0; i < painted.Length; i++)
-        {
-            var (texels, w, h, levels) = painted[i];
-            if (texels is null) _missingArt.Add(UiSprites.All[i].Name);
-            else _textures[UiSprites.All[i].Name] = Upload(texels, w, h, levels);
+            var painted = art is not null && art.TryGetValue(sprite.Name, out var p) ? p : Paint(sprite);
+            if (painted is null) _missingArt.Add(sprite.Name);
+            else _textures[sprite.Name] = TextureUpload.Upload(painted);
         }
         _white = _textures[UiSprites.White];
         _loaded = true;
+    }
+
+    private static PaintedTexture? Paint(Sprite sprite)
+    {
+        var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
+        return texels is null ? null : new PaintedTexture(sprite.Name, w, h, levels, texels);
     }
 
     /// <summary>Draws every canvas in drawing order, letterboxed by <paramref name="viewport"/>. Called after the 3D
@@ -162,28 +164,15 @@ public sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(sprite.Name, out var t)) return t;
         if (_missingArt.Contains(sprite.Name)) return null;
-        var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
-        if (texels is null)
+        var painted = Paint(sprite);
+        if (painted is null)
         {
             _missingArt.Add(sprite.Name);
             return null;
         }
-        t = Upload(texels, w, h, levels);
+        t = TextureUpload.Upload(painted);
         _textures[sprite.Name] = t;
         return t;
-    }
-
-    private static unsafe RlTexture Upload(byte[] texels, int width, int height, int levels)
-    {
-        RlTexture texture;
-        fixed (byte* p = texels)
-        {
-            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            texture = Rl.LoadTextureFromImage(image);
-        }
-        Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
-        Rl.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
-        return texture;
     }
 
     // ------------------------------------------------------------------ texts

@@ -30,14 +30,21 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     private readonly RaylibInputSource _input = new();
     private readonly List<string> _captures = new();
     private bool _disposed;
+    private bool _firstFrameShown;
+
+    /// <summary>Logged once, when the window's first frame has been shown (start-up benchmarks wait for it).</summary>
+    public const string FirstFrameMessage = "window: first frame shown";
 
     private GameWindow(Log log, string assetsRoot, WindowSettings settings)
     {
         _log = log;
-        Scene = new SceneRenderer();
+        Scene = new SceneRenderer { AntiAliasing = settings.AntiAliasing };
         Interface = new UiRenderer();
-        Scene.Load();
-        Interface.Load(assetsRoot);
+        var notes = new List<string>();
+        var art = ArtCache.Load(settings.CacheDirectory, notes);
+        foreach (var note in notes) log.Warning(note);
+        Scene.Load(art);
+        Interface.Load(assetsRoot, art);
         Overlay = new ImGuiOverlay();
         Audio = new RaylibAudioOutput(log);
         if (settings.Fullscreen) ToggleBorderlessWindowed();
@@ -141,6 +148,11 @@ public sealed class GameWindow : IDisposable, IFrameCapture
             bool last = closing || CloseRequested || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
             if (last && run.FinalScreenshot is { } final) _captures.Add(final);
             DrawFrame(runtime, ref error);
+            if (frames == 1 && !_firstFrameShown)
+            {
+                _firstFrameShown = true;
+                _log.Message(FirstFrameMessage);
+            }
             run.FrameShown?.Invoke();
             if (last) break;
         }

@@ -18,6 +18,13 @@ public sealed record WindowSettings
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
 
+    /// <summary>Folder for files the window keeps between runs to start faster (the painted textures); null
+    /// keeps none.</summary>
+    public string? CacheDirectory { get; init; }
+
+    /// <summary>Smooth the edges of the 3D picture with an FXAA pass (see <see cref="Scene3D.SceneRenderer.AntiAliasing"/>).</summary>
+    public bool AntiAliasing { get; init; } = true;
+
     /// <summary>Multisampling: off by default, because with shadows it costs more than the frame budget under
     /// Mesa's software rasteriser.</summary>
     public bool Msaa { get; init; }
