@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Runtime.InteropServices;
 using System.Text;
 using Turnfall.Engine.UI;
 
@@ -11,7 +11,9 @@ namespace Turnfall.Engine.Raylib.Ui;
 /// borders: a cache made by another build is painted over. A file that cannot be read or fails its checksum is
 /// ignored, with a note, and written again.
 /// <para>Format: "TFART1" and a format byte, the key, the entry count, per entry its name, width, height, mip
-/// levels and texels, and last the SHA-256 of everything before it.</para>
+/// levels and texels, and last a 64-bit checksum of everything before it. The checksum only has to catch a
+/// damaged or truncated file, so it is a fast non-cryptographic one: loading the system's cryptography library
+/// alone took longer than reading the whole file.</para>
 /// </summary>
 internal static class ArtCache
 {
@@ -19,7 +21,7 @@ internal static class ArtCache
 
     private static readonly byte[] Magic = "TFART1\0"u8.ToArray();
     private const int MaxSide = 4096;
-    private const int HashBytes = 32;
+    private const int HashBytes = 8;
 
     /// <summary>Every built-in texture by name, from <c><paramref name="cacheDirectory"/>/art.cache</c> when it is
     /// current, otherwise painted (in parallel) and written there. <paramref name="cacheDirectory"/> null paints
@@ -65,7 +67,7 @@ internal static class ArtCache
         foreach (var s in UiSprites.All)
             sb.Append(System.Globalization.CultureInfo.InvariantCulture, $";{s.Name}:{s.NativeSize.X}x{s.NativeSize.Y}:{s.Border}");
         foreach (var n in Scene3D.ParticleArt.Names) sb.Append(';').Append(n).Append(':').Append(Scene3D.ParticleArt.Size);
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return sb.ToString();
     }
 
     private static Dictionary<string, PaintedTexture> Paint(List<string> names)
@@ -85,6 +87,20 @@ internal static class ArtCache
         var sprite = UiSprites.All.First(s => s.Name == name);
         var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
         return texels is null ? null : new PaintedTexture(name, w, h, levels, texels);
+    }
+
+    /// <summary>A 64-bit checksum of <paramref name="data"/>: eight bytes at a time, each word mixed in with a
+    /// multiply and a rotation, the tail and the length last.</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        const ulong Prime = 0x9E3779B97F4A7C15;
+        ulong h = 0xCBF29CE484222325;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        foreach (ulong w in words) h = ulong.RotateLeft((h ^ w) * Prime, 29);
+        for (int i = words.Length * 8; i < data.Length; i++) h = ulong.RotateLeft((h ^ data[i]) * Prime, 29);
+        h ^= (ulong)data.Length;
+        h ^= h >> 32;
+        return h * Prime;
     }
 
     /// <summary>Writes the cache through a temporary file and a rename, so a reader never sees half a file.</summary>
@@ -108,7 +124,7 @@ internal static class ArtCache
                 w.Write(t.Texels);
             }
         }
-        byte[] hash = SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length));
+        byte[] hash = BitConverter.GetBytes(Checksum(body.GetBuffer().AsSpan(0, (int)body.Length)));
         string temp = path + ".tmp";
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -137,7 +153,7 @@ internal static class ArtCache
             return null;
         }
         var body = bytes.AsSpan(0, bytes.Length - HashBytes);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashBytes)))
+        if (Checksum(body) != BitConverter.ToUInt64(bytes, bytes.Length - HashBytes))
         {
             problem = "is damaged (its checksum does not match)";
             return null;
