@@ -10,7 +10,8 @@ using Turnfall.Game.Debug;
 namespace Turnfall.Desktop.Play;
 
 /// <summary>
-/// Plays in the native window: checks for a display, opens the window, builds the scene and runs it.
+/// Plays in the native window: checks for a display, opens the window where it was last time (size, position and
+/// fullscreen are kept in the data folder's <c>window.json</c>), builds the scene and runs it.
 /// <para>Start-up: the game (templates, settings records, the analytics store, the main scene) is built on a
 /// worker thread while the main thread opens the window and loads the drawing passes; neither touches the other
 /// until both are done, and from then on everything runs on the main thread. Until then the window logs into a
@@ -41,10 +42,14 @@ public static class PlayCommand
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        string placementFile = Path.Combine(options.DataDir, WindowPlacementFile.FileName);
+        var placement = WindowPlacementFile.Load(placementFile, out string? placementProblem);
+        if (placementProblem is not null) log.Warning(placementProblem);
         var settings = new WindowSettings
         {
             Size = options.WindowSize,
             Fullscreen = options.Fullscreen,
+            Placement = placement,
             CacheDirectory = Path.Combine(options.DataDir, CacheFolder),
         };
         using var fileLog = options.Showcase ? null : RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
@@ -95,6 +100,7 @@ public static class PlayCommand
             window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
             result = window.Run(game.Runtime, run with { Idle = GameIdle.Create() });
         }
+        if (WindowPlacementFile.Save(placementFile, window.Placement) is { } saveProblem) log.Warning(saveProblem);
         if (result.Succeeded) return ExitCodes.Ok;
         error.WriteLine($"turnfall: {result.Error}");
         return ExitCodes.RunFailed;

@@ -47,7 +47,8 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         Interface.Load(assetsRoot, art);
         Overlay = new ImGuiOverlay();
         Audio = new RaylibAudioOutput(log);
-        if (settings.Fullscreen) ToggleBorderlessWindowed();
+        RememberWindowed();
+        if (settings.Fullscreen || settings.Placement?.Fullscreen == true) ToggleBorderlessWindowed();
     }
 
     public SceneRenderer Scene { get; }
@@ -64,6 +65,12 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     /// <summary>Where the canvas sits in the window right now.</summary>
     public CanvasViewport Viewport { get; private set; }
 
+    /// <summary>The window's placement to remember for the next run: its position and size when last not in
+    /// fullscreen, and whether it is in fullscreen now. Read it before disposing the window.</summary>
+    public WindowPlacement Placement => _windowed with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
+
+    private WindowPlacement _windowed = new(0, 0, WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, false);
+
     /// <summary>Opens the window (and the audio device) and loads the drawing passes.</summary>
     /// <param name="assetsRoot">The <c>assets/</c> folder (fonts for the interface).</param>
     /// <exception cref="DisplayUnavailableException">There is no display, or it refused the window; the message
@@ -78,6 +85,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
             InitNativeWindow(settings);
         }
         XConnectionGuard.Install();
+        SetIcon();
         return new GameWindow(log, assetsRoot, settings);
     }
 
@@ -93,7 +101,42 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayCheck.CannotOpen(Environment.GetEnvironmentVariable("DISPLAY")));
         SetWindowMinSize(settings.MinWidth, settings.MinHeight);
         SetExitKey(KeyboardKey.Null);
-        if (settings.Size is null) GrowForHighDpi(w, h);
+        if (settings.Placement is { } placement) Restore(placement, settings);
+        else if (settings.Size is null) GrowForHighDpi(w, h);
+    }
+
+    /// <summary>Puts the window where it was last time, back on a monitor if that one is gone; a size given on
+    /// the command line wins over the remembered one.</summary>
+    private static void Restore(WindowPlacement placement, WindowSettings settings)
+    {
+        if (settings.Size is { } size) placement = placement with { Width = size.Width, Height = size.Height };
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        placement = placement.ClampOnto(monitors, settings.MinWidth, settings.MinHeight);
+        SetWindowSize(placement.Width, placement.Height);
+        SetWindowPosition(placement.X, placement.Y);
+    }
+
+    private static unsafe void SetIcon()
+    {
+        byte[] pixels = WindowIcon.Paint();
+        fixed (byte* p = pixels)
+        {
+            // The window system copies the pixels.
+            SetWindowIcon(new Raylib_cs.Image { Data = p, Width = WindowIcon.Size, Height = WindowIcon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    /// <summary>Notes the window's position and size while it is not in fullscreen.</summary>
+    private void RememberWindowed()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var at = GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), false);
     }
 
     /// <summary>On a scaled display, opens the default window at the display's scale when the monitor has room,
@@ -123,6 +166,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         {
             if (runtime.TargetFrameRate != fps) SetTargetFPS(fps = runtime.TargetFrameRate);
             bool closing = WindowShouldClose();
+            RememberWindowed();
             Viewport = CanvasViewport.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), runtime.CanvasSize);
             _input.Poll();
             HandleWindowKeys();

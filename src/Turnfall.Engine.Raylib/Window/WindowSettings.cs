@@ -15,6 +15,11 @@ public sealed record WindowSettings
     /// <summary>Start in borderless fullscreen (F11 or Alt+Enter toggles it at any time).</summary>
     public bool Fullscreen { get; init; }
 
+    /// <summary>Where the window was last time (see <see cref="WindowPlacementFile"/>): it opens there, moved
+    /// back onto a monitor if need be, and in fullscreen if it was. <see cref="Size"/> and <see cref="Fullscreen"/>,
+    /// when given, win over it.</summary>
+    public WindowPlacement? Placement { get; init; }
+
     public int MinWidth { get; init; } = 270;
     public int MinHeight { get; init; } = 480;
 
