@@ -3,6 +3,7 @@ using Turnfall.Desktop.Game;
 using Turnfall.Engine.Hosting;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.UI;
+using Turnfall.Game.App;
 using Turnfall.Game.Levels;
 
 namespace Turnfall.Bench.Window;
@@ -46,6 +47,8 @@ public sealed class LevelAutoPlayer(GameRuntime runtime, Func<CanvasViewport> vi
             Rounds++;
             Finished = true;
             if (!Loop) return;
+            // A win has advanced the stored number; the same level again shows its own title.
+            if (StatisticsManager.Instance is { } stats) stats.CurrentLevelNumber = levelIndex;
             manager.StartLevel(levelIndex, false);
             _solution = null;
             _next = 0;

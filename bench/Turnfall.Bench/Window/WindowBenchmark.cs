@@ -29,7 +29,7 @@ public static class WindowBenchmark
         var log = new Log();
         string assets = AssetPaths.Find().Root;
         GameWindow window;
-        try { window = GameWindow.Open(new WindowSettings { Size = (BenchScene.Width, BenchScene.Height), AntiAliasing = options.AntiAliasing, Msaa = options.Msaa }, log, assets); }
+        try { window = GameWindow.Open(new WindowSettings { Size = (DrawingBenchmark.Width, DrawingBenchmark.Height), AntiAliasing = options.AntiAliasing, Msaa = options.Msaa }, log, assets); }
         catch (DisplayUnavailableException ex)
         {
             Console.Error.WriteLine($"window: {ex.Message}");
@@ -109,8 +109,8 @@ public static class WindowBenchmark
             {
                 @case = "window",
                 antiAliasing = options.AntiAliasing,
-                width = BenchScene.Width,
-                height = BenchScene.Height,
+                width = DrawingBenchmark.Width,
+                height = DrawingBenchmark.Height,
                 gl,
                 load,
                 levels = uncapped.Select(l => l.ToJson()),
@@ -121,7 +121,7 @@ public static class WindowBenchmark
             Console.WriteLine(JsonSerializer.Serialize(doc));
             return;
         }
-        Console.WriteLine($"window {BenchScene.Width}x{BenchScene.Height}, anti-aliasing {(options.AntiAliasing ? "on" : "off")}, {gl}, load {load}");
+        Console.WriteLine($"window {DrawingBenchmark.Width}x{DrawingBenchmark.Height}, anti-aliasing {(options.AntiAliasing ? "on" : "off")}, {gl}, load {load}");
         Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}");
         var names = uncapped.Select(l => l.Name).Union(capped.Select(l => l.Name));
         foreach (var name in names)

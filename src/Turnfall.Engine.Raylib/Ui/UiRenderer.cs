@@ -30,6 +30,10 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer() => _measurer = new RaylibTextMeasurer(_fonts);
 
+    /// <summary>When set, every raylib call of the next interface passes is also appended here (the drawing
+    /// benchmark replays them in its bare loop).</summary>
+    internal List<UiDrawCommand>? Recording { get; set; }
+
     /// <summary>The text measurer with real font metrics (installed on each runtime drawn).</summary>
     public ITextMeasurer TextMeasurer => _measurer;
 
@@ -155,7 +159,9 @@ public sealed class UiRenderer : IDisposable
                 var src = new RlRectangle(u0, vs[row + 1], u1 - u0, vs[row] - vs[row + 1]);
                 var topLeft = vp.CanvasToWindow(new Vector2(rect.X + x0, rect.Y + y1));
                 var size = new Vector2(x1 - x0, y1 - y0) * vp.Scale;
-                Rl.DrawTexturePro(texture, src, new RlRectangle(pivot.X, pivot.Y, size.X, size.Y), pivot - topLeft, rotation, tint);
+                var dest = new RlRectangle(pivot.X, pivot.Y, size.X, size.Y);
+                Rl.DrawTexturePro(texture, src, dest, pivot - topLeft, rotation, tint);
+                Recording?.Add(new UiDrawCommand(texture, src, dest, pivot - topLeft, rotation, tint));
             }
         }
     }
@@ -220,10 +226,11 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawLine(Raylib_cs.Font font, string line, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
+    private void DrawLine(Raylib_cs.Font font, string line, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
     {
         if (rotation == 0) Rl.DrawTextEx(font, line, at, size, 0, tint);
         else Rl.DrawTextPro(font, line, pivot, pivot - at, rotation, size, 0, tint);
+        Recording?.Add(new UiDrawCommand(default, default, default, default, rotation, tint, font, line, at, pivot, size));
     }
 
     // ------------------------------------------------------------------ helpers
