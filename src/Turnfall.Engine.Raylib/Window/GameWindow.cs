@@ -14,8 +14,9 @@ using static Raylib_cs.Raylib;
 namespace Turnfall.Engine.Raylib.Window;
 
 /// <summary>
-/// The native window around a <see cref="GameRuntime"/>: title "Turnfall", portrait 540 × 960 by default,
-/// resizable down to a minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
+/// The native window around a <see cref="GameRuntime"/>: title "Turnfall" and an icon painted in code, portrait
+/// 540 × 960 by default or where it was last time (<see cref="WindowSettings.Placement"/>), resizable down to a
+/// minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
 /// ESC left to the game. No high-DPI flag is set (on X11 it draws everything twice too big after a resize);
 /// the canvas is letterboxed into real pixels instead.
 /// <para>Each frame: the input source fills <see cref="GameRuntime.Input"/> (and a script adds its input),
@@ -31,6 +32,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     private readonly List<string> _captures = new();
     private bool _disposed;
     private bool _firstFrameShown;
+    private WindowPlacement _windowed = new(0, 0, WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, false);
 
     /// <summary>Logged once, when the window's first frame has been shown (start-up benchmarks wait for it).</summary>
     public const string FirstFrameMessage = "window: first frame shown";
@@ -68,8 +70,6 @@ public sealed class GameWindow : IDisposable, IFrameCapture
     /// <summary>The window's placement to remember for the next run: its position and size when last not in
     /// fullscreen, and whether it is in fullscreen now. Read it before disposing the window.</summary>
     public WindowPlacement Placement => _windowed with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
-
-    private WindowPlacement _windowed = new(0, 0, WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, false);
 
     /// <summary>Opens the window (and the audio device) and loads the drawing passes.</summary>
     /// <param name="assetsRoot">The <c>assets/</c> folder (fonts for the interface).</param>
