@@ -11,16 +11,21 @@ using Turnfall.Game.Levels;
 namespace Turnfall.Bench.Window;
 
 /// <summary>
-/// <c>window [--levels 1,2,…] [--mode both|uncapped|capped] [--warmup N] [--max-frames N] [--json]</c>: the real
-/// game in a real 540 × 960 window, every catalogue level played by its stored solution from a fresh start until
-/// it has ended and settled, once uncapped and once capped at 60 frames per second (the order alternating from
-/// level to level). Prints each level's frame-time median and p99 — frame to frame, so the model update, drawing
-/// and presenting are all in it. The first frames of each run (level creation, first uploads) are left out.
-/// Needs a display (run under <c>xvfb-run -a</c> for Mesa's software rasteriser).
+/// <c>window [--levels 1,2,…] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate] [--warmup N] [--max-frames N]
+/// [--json]</c>: the real game in a real 540 × 960 window, every catalogue level played by its stored solution
+/// from a fresh start until it has ended and settled, once uncapped and once capped at 60 frames per second (the
+/// order alternating from level to level). Prints each level's frame-time median and p99 — frame to frame, so
+/// the model update, drawing and presenting are all in it. The first frames of each run (level creation, first
+/// uploads) are left out. <c>--aa alternate</c> switches anti-aliasing on and off every 30 frames within each run
+/// and reports both, so that what it costs is measured under the same load. Needs a display (run under
+/// <c>xvfb-run -a</c> for Mesa's software rasteriser).
 /// </summary>
 public static class WindowBenchmark
 {
-    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json] [--aa on|off (default on)]";
+    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate (default on)] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json]";
+
+    /// <summary>Frames between switches of <c>--aa alternate</c>.</summary>
+    private const int AlternateBlock = 30;
 
     public static int Run(string[] args)
     {
@@ -29,7 +34,7 @@ public static class WindowBenchmark
         var log = new Log();
         string assets = AssetPaths.Find().Root;
         GameWindow window;
-        try { window = GameWindow.Open(new WindowSettings { Size = (DrawingBenchmark.Width, DrawingBenchmark.Height), AntiAliasing = options.AntiAliasing, Msaa = options.Msaa }, log, assets); }
+        try { window = GameWindow.Open(new WindowSettings { Size = (DrawingBenchmark.Width, DrawingBenchmark.Height), AntiAliasing = options.AntiAliasing || options.Alternate, Msaa = options.Msaa }, log, assets); }
         catch (DisplayUnavailableException ex)
         {
             Console.Error.WriteLine($"window: {ex.Message}");
@@ -71,8 +76,10 @@ public static class WindowBenchmark
         runtime.TargetFrameRate = capped ? 60 : 0;
         var player = new LevelAutoPlayer(runtime, () => window.Viewport, index);
         var times = new List<double>(4096);
+        var timesOff = new List<double>(4096);
         long last = 0;
         int shown = 0;
+        window.Scene.AntiAliasing = options.AntiAliasing || options.Alternate;
         window.CloseRequested = false;
         var run = window.Run(runtime, new WindowRun
         {
@@ -85,13 +92,15 @@ public static class WindowBenchmark
             FrameShown = () =>
             {
                 long now = Stopwatch.GetTimestamp();
-                if (shown++ > options.Warmup) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                if (shown++ > options.Warmup) (window.Scene.AntiAliasing || !options.Alternate ? times : timesOff).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
+                if (options.Alternate) window.Scene.AntiAliasing = shown / AlternateBlock % 2 == 0;
             },
         });
         window.CloseRequested = false;
         string name = LevelManager.Instance?.currentLevelPrefab?.Name ?? $"level {index + 1}";
-        return new LevelFrames(name, new FrameStats(name, times.Count > 0 ? times : [0]), player.Finished, run.Frames);
+        return new LevelFrames(name, new FrameStats(name, times.Count > 0 ? times : [0]), player.Finished, run.Frames,
+            options.Alternate ? new FrameStats(name, timesOff.Count > 0 ? timesOff : [0]) : null);
     }
 
     private static int CountLevels(string assets)
@@ -108,7 +117,7 @@ public static class WindowBenchmark
             var doc = new
             {
                 @case = "window",
-                antiAliasing = options.AntiAliasing,
+                antiAliasing = options.Alternate ? "alternate" : options.Msaa ? "msaa" : options.AntiAliasing ? "on" : "off",
                 width = DrawingBenchmark.Width,
                 height = DrawingBenchmark.Height,
                 gl,
@@ -121,15 +130,16 @@ public static class WindowBenchmark
             Console.WriteLine(JsonSerializer.Serialize(doc));
             return;
         }
-        Console.WriteLine($"window {DrawingBenchmark.Width}x{DrawingBenchmark.Height}, anti-aliasing {(options.AntiAliasing ? "on" : "off")}, {gl}, load {load}");
-        Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}");
+        string aa = options.Alternate ? "alternating (on / off columns)" : options.Msaa ? "MSAA 4x" : options.AntiAliasing ? "on" : "off";
+        Console.WriteLine($"window {DrawingBenchmark.Width}x{DrawingBenchmark.Height}, anti-aliasing {aa}, {gl}, load {load}");
+        Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}{(options.Alternate ? "   off: uncapped p50      p99" : "")}");
         var names = uncapped.Select(l => l.Name).Union(capped.Select(l => l.Name));
         foreach (var name in names)
         {
             var u = uncapped.FirstOrDefault(l => l.Name == name);
             var c = capped.FirstOrDefault(l => l.Name == name);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-18} {Ms(u?.Stats.P50Ms),13} {Ms(u?.Stats.P99Ms),8} {Ms(c?.Stats.P50Ms),11} {Ms(c?.Stats.P99Ms),8}"));
+                $"{name,-18} {Ms(u?.Stats.P50Ms),13} {Ms(u?.Stats.P99Ms),8} {Ms(c?.Stats.P50Ms),11} {Ms(c?.Stats.P99Ms),8}{(options.Alternate ? $"   {Ms(u?.WithoutAa?.P50Ms),18} {Ms(u?.WithoutAa?.P99Ms),8}" : "")}"));
         }
         Console.WriteLine("budget: uncapped median <= 6 ms and p99 <= 12 ms on every level (quiet machine)");
     }
@@ -138,12 +148,15 @@ public static class WindowBenchmark
 
     private static double Round(double v) => Math.Round(v, 3);
 
-    private sealed record LevelFrames(string Name, FrameStats Stats, bool Finished, long Frames)
+    private sealed record LevelFrames(string Name, FrameStats Stats, bool Finished, long Frames, FrameStats? WithoutAa)
     {
-        public object ToJson() => new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished };
+        public object ToJson() => WithoutAa is { } off
+            ? new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished,
+                withoutAa = new { medianMs = Round(off.P50Ms), p99Ms = Round(off.P99Ms), meanMs = Round(off.MeanMs), frames = off.Frames } }
+            : (object)new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished };
 
         public string ToText(string mode) => string.Create(CultureInfo.InvariantCulture,
-            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(Finished ? "" : " (the level did not finish)")}");
+            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(WithoutAa is { } off ? $"; without anti-aliasing median {off.P50Ms:0.00} ms, p99 {off.P99Ms:0.00} ms" : "")}{(Finished ? "" : " (the level did not finish)")}");
     }
 
     private sealed class Options
@@ -156,6 +169,7 @@ public static class WindowBenchmark
         public bool Json { get; set; }
         public bool AntiAliasing { get; set; } = true;
         public bool Msaa { get; set; }
+        public bool Alternate { get; set; }
     }
 
     private static Options? Parse(string[] args)
@@ -173,6 +187,7 @@ public static class WindowBenchmark
                 case "--json": o.Json = true; break;
                 case "--aa" when next is "on" or "off": o.AntiAliasing = next == "on"; i++; break;
                 case "--aa" when next is "msaa": o.AntiAliasing = false; o.Msaa = true; i++; break;
+                case "--aa" when next is "alternate": o.Alternate = true; i++; break;
                 case "--levels" when next is not null && TryLevels(next, out var list): o.Levels = list; i++; break;
                 case "--mode" when next is "both" or "capped" or "uncapped":
                     o.Capped = next != "uncapped";

@@ -8,7 +8,8 @@ namespace Turnfall.Engine.Raylib.Scene3D;
 /// Smooths the edges of the 3D picture: the scene is drawn into an off-screen target of the window's render size
 /// (<see cref="Target"/>), and <see cref="Resolve"/> draws that over the whole window through the FXAA shader,
 /// unblended. The interface is drawn afterwards, straight into the window: its shapes are antialiased when they
-/// are painted. Costs one full-window pass of five texture reads per pixel (nine on an edge).
+/// are painted. Costs one full-window pass of five texel reads per pixel (plus four filtered ones on an edge) and,
+/// under a software rasteriser, one wait for the 3D picture to be finished before the pass can read it.
 /// </summary>
 internal sealed class FxaaPass : IDisposable
 {

@@ -138,12 +138,13 @@ internal static class SceneShaders
         }
         """;
 
-    // Fast approximate anti-aliasing on the finished 3D picture: where the luma of the four diagonal neighbours
-    // differs enough from the centre, the pixel is blended along the edge direction from two to four bilinear
-    // taps; flat regions keep their pixel and skip the edge taps.
+    // Fast approximate anti-aliasing on the finished 3D picture, which is exactly the size of the window: where
+    // the luma of the four diagonal neighbours differs enough from the centre, the pixel is blended along the edge
+    // direction from two to four bilinear taps; flat regions keep their pixel. The centre and its neighbours sit
+    // on texel centres, so they are read unfiltered (one texel each instead of four): the pass reads every pixel
+    // of the window and a software rasteriser pays for every texel.
     public const string FxaaFragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texelSize;
         out vec4 finalColor;
@@ -152,18 +153,21 @@ internal static class SceneShaders
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lm = luma(m);
-            float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb);
-            float lne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb);
-            float lsw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb);
-            float lse = luma(texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb);
+            // "North" is −y of the space the edge taps are taken in; the direction below relies on it. Past the
+            // window's edge a fetch reads black, which at worst smooths the outermost pixels along the edge.
+            float lnw = luma(texelFetchOffset(texture0, p, 0, ivec2(-1, -1)).rgb);
+            float lne = luma(texelFetchOffset(texture0, p, 0, ivec2(1, -1)).rgb);
+            float lsw = luma(texelFetchOffset(texture0, p, 0, ivec2(-1, 1)).rgb);
+            float lse = luma(texelFetchOffset(texture0, p, 0, ivec2(1, 1)).rgb);
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
             vec3 rgb = m;
             if (lmax - lmin > max(0.0312, lmax * 0.125))
             {
+                vec2 uv = gl_FragCoord.xy * texelSize;
                 vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
                 float reduce = max((lnw + lne + lsw + lse) * (0.25 * 0.125), 1.0 / 128.0);
                 float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
