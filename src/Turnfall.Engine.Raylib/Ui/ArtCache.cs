@@ -125,7 +125,8 @@ internal static class ArtCache
             }
         }
         byte[] hash = BitConverter.GetBytes(Checksum(body.GetBuffer().AsSpan(0, (int)body.Length)));
-        string temp = path + ".tmp";
+        // Per process: two games starting at once must not write into each other's temporary file.
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             file.Write(body.GetBuffer(), 0, (int)body.Length);

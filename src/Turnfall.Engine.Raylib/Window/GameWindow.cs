@@ -49,8 +49,8 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         Interface.Load(assetsRoot, art);
         Overlay = new ImGuiOverlay();
         Audio = new RaylibAudioOutput(log);
-        RememberWindowed();
-        if (settings.Fullscreen || settings.Placement?.Fullscreen == true) ToggleBorderlessWindowed();
+        if (settings.Fullscreen || settings.Placement?.Fullscreen == true) ToggleFullscreen();
+        else RememberWindowed();
     }
 
     public SceneRenderer Scene { get; }
@@ -131,7 +131,17 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         }
     }
 
-    /// <summary>Notes the window's position and size while it is not in fullscreen.</summary>
+    /// <summary>Borderless fullscreen on or off, noting the window's place first when it leaves the windowed
+    /// state.</summary>
+    private void ToggleFullscreen()
+    {
+        RememberWindowed();
+        ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Notes the window's position and size while it is not in fullscreen. Called when that state is
+    /// about to be left and when the run ends, not every frame: asking for the position is a round trip to the
+    /// X server.</summary>
     private void RememberWindowed()
     {
         if (IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
@@ -166,7 +176,6 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         {
             if (runtime.TargetFrameRate != fps) SetTargetFPS(fps = runtime.TargetFrameRate);
             bool closing = WindowShouldClose();
-            RememberWindowed();
             Viewport = CanvasViewport.Fit(new Vector2(GetScreenWidth(), GetScreenHeight()), runtime.CanvasSize);
             _input.Poll();
             HandleWindowKeys();
@@ -182,7 +191,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
                 }
                 // Real window keys never reach the game's input, so these can only be the script's.
                 if (runtime.Input.WasPressed(Key.F1)) Overlay.Toggle();
-                if (runtime.Input.WasPressed(Key.F11)) ToggleBorderlessWindowed();
+                if (runtime.Input.WasPressed(Key.F11)) ToggleFullscreen();
             }
             run.BeforeFrame?.Invoke();
             runtime.ViewAspect = Viewport.WindowSize.X / MathF.Max(1, Viewport.WindowSize.Y);
@@ -200,6 +209,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
             run.FrameShown?.Invoke();
             if (last) break;
         }
+        RememberWindowed();
         return new WindowRunResult(frames, error);
     }
 
@@ -236,7 +246,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture
         {
             // Borderless fullscreen: the exclusive mode asks X for a video mode of the window's size and garbles
             // the picture when there is none.
-            if (key == Key.F11 || (key == Key.Enter && AltDown())) ToggleBorderlessWindowed();
+            if (key == Key.F11 || (key == Key.Enter && AltDown())) ToggleFullscreen();
             else if (key == Key.F1) Overlay.Toggle();
         }
     }

@@ -44,7 +44,8 @@ public static class WindowPlacementFile
     /// saying why it could not be written (the game goes on either way).</summary>
     public static string? Save(string path, WindowPlacement placement)
     {
-        string temp = path + ".tmp";
+        // Per process: two games starting at once must not write into each other's temporary file.
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
