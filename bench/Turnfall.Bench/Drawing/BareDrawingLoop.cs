@@ -21,7 +21,8 @@ namespace Turnfall.Bench.Drawing;
 /// exactly what the engine draws — the same meshes and stand-in shadow casters, the same shader text and
 /// uniforms, the same two alternating 512² shadow maps, unblended opaque pass, background behind it, translucent
 /// pass back to front, particles (with the engine's particle drawer, itself a thin layer over rlgl), the FXAA
-/// pass when on, and the interface as the engine's last recorded interface pass replayed call for call. What the
+/// pass when on (showing the previous frame's picture under the same rule), and the interface as the engine's
+/// last recorded interface pass replayed call for call. What the
 /// engine costs beyond this is its own overhead: collecting renderers through its registry, resolving
 /// surfaces, laying out and walking the interface.
 /// </summary>
@@ -43,7 +44,8 @@ public sealed unsafe class BareDrawingLoop : IDisposable
     private readonly List<Item> _opaque = new(), _translucent = new();
     private readonly int _sunDir, _lightColor, _skyColor, _groundColor, _viewPos, _fogColor, _fogScaleBias, _useShadow, _shadowStrength,
         _lightVP, _shininess, _specStrength, _unlit, _receive, _fxaaTexel;
-    private RenderTexture2D _sceneTarget;
+    private RenderTexture2D _sceneTarget, _previousTarget;
+    private (long Frame, int Drawn, Vector3 Position, Quaternion Rotation) _lastPicture;
     private int _next;
     private long _frame;
 
@@ -89,17 +91,25 @@ public sealed unsafe class BareDrawingLoop : IDisposable
         BeginDrawing();
         if (runtime.MainCamera is { } camera)
         {
+            bool kept = true;
             if (antiAliasing && (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h))
             {
                 if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
-                _sceneTarget = LoadRenderTexture(w, h);
-                SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
-                SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+                if (_previousTarget.Id != 0) UnloadRenderTexture(_previousTarget);
+                _sceneTarget = Target(w, h);
+                _previousTarget = Target(w, h);
+                kept = false;
             }
+            if (antiAliasing) (_sceneTarget, _previousTarget) = (_previousTarget, _sceneTarget);
             DrawScene(runtime, camera, w, h, antiAliasing);
             if (antiAliasing)
             {
-                var tex = _sceneTarget.Texture;
+                // As the engine does: last frame's picture while nothing jumped, so this one need not be waited for.
+                var picture = (_frame, _opaque.Count + _translucent.Count, camera.Transform.Position, camera.Transform.Rotation);
+                bool late = kept && _lastPicture.Frame == _frame - 1 && _lastPicture.Drawn == picture.Item2
+                    && Vector3.DistanceSquared(_lastPicture.Position, picture.Position) < 0.0625f && MathF.Abs(Quaternion.Dot(_lastPicture.Rotation, picture.Rotation)) > 0.9998f;
+                _lastPicture = picture;
+                var tex = (late ? _previousTarget : _sceneTarget).Texture;
                 SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
@@ -112,6 +122,14 @@ public sealed unsafe class BareDrawingLoop : IDisposable
         foreach (var command in ui) command.Replay();
         if (capturePath is not null) _ = ScreenCapture.SaveFrame(capturePath);
         EndDrawing();
+    }
+
+    private static RenderTexture2D Target(int w, int h)
+    {
+        var target = LoadRenderTexture(w, h);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
     }
 
     private void DrawScene(GameRuntime runtime, Camera camera, int w, int h, bool antiAliasing)
@@ -371,6 +389,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
             Rlgl.UnloadTexture(map.Depth.Id);
         }
         if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
+        if (_previousTarget.Id != 0) UnloadRenderTexture(_previousTarget);
         _particles.Dispose();
         UnloadShader(_lit);
         UnloadShader(_depth);

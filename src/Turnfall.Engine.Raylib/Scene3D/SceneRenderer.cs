@@ -24,6 +24,11 @@ namespace Turnfall.Engine.Raylib.Scene3D;
 /// set of shadow casters changes (a new level, an object added or removed) the fresh map is used at once.
 /// Background pixels hidden behind opaque geometry are rejected by the depth test before they are
 /// shaded.</para>
+/// <para>For the same reason, with <see cref="AntiAliasing"/> the window shows the 3D picture drawn in the
+/// previous frame, smoothed, while this frame's is drawn into the other of two targets: the 3D view trails the
+/// interface and the model by one frame (1/60 s). The current picture is shown instead whenever the previous one
+/// would differ visibly: on the first frame, after a resize, a camera cut, or when objects appear or
+/// disappear.</para>
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 {
@@ -44,6 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     private ShadowMap? _captureMap;
     private int _nextMap;
     private long _windowFrames;
+    private PictureState _lastPicture;
     private DrawItem[] _opaque = new DrawItem[64];
     private DrawItem[] _translucent = new DrawItem[16];
     private int _opaqueCount;
@@ -63,7 +69,8 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     public int LastDrawCalls { get; private set; }
 
     /// <summary>Smooth the edges of the window's 3D picture with an FXAA pass (off-screen captures are not
-    /// smoothed). Takes effect from the next frame.</summary>
+    /// smoothed); the window then shows the 3D picture one frame late (see the class summary). Takes effect from
+    /// the next frame.</summary>
     public bool AntiAliasing { get; set; }
 
     /// <summary>Called once after the window exists: compiles the shaders, makes the shadow maps and uploads the
@@ -116,9 +123,24 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             RenderView(runtime, camera, w, h, null, inWindow: true);
             return;
         }
-        _fxaa.EnsureSize(w, h);
+        bool kept = _fxaa.EnsureSize(w, h);
+        _fxaa.Swap();
         RenderView(runtime, camera, w, h, _fxaa.Target, inWindow: true);
-        _fxaa.Resolve(w, h);
+        var picture = new PictureState(_windowFrames, runtime, _opaqueCount + _translucentCount, camera.Transform.Position, camera.Transform.Rotation);
+        _fxaa.Resolve(w, h, previous: kept && picture.Continues(_lastPicture));
+        _lastPicture = picture;
+    }
+
+    /// <summary>What the window's last anti-aliased picture showed; see <see cref="Continues"/>.</summary>
+    private readonly record struct PictureState(long Frame, GameRuntime? Runtime, int Drawn, Vector3 CameraPosition, Quaternion CameraRotation)
+    {
+        /// <summary>Whether showing <paramref name="previous"/> instead of this picture goes unseen: it is the
+        /// frame just before, of the same runtime, with the same objects, from nearly the same camera (a cut, a
+        /// new level or an object appearing shows at once).</summary>
+        public bool Continues(PictureState previous) =>
+            previous.Frame == Frame - 1 && ReferenceEquals(previous.Runtime, Runtime) && previous.Drawn == Drawn
+            && Vector3.DistanceSquared(previous.CameraPosition, CameraPosition) < 0.25f * 0.25f
+            && MathF.Abs(Quaternion.Dot(previous.CameraRotation, CameraRotation)) > 0.9998f;
     }
 
     /// <summary>Renders <paramref name="camera"/> once (enabled or not) into a new off-screen target of
