@@ -3,6 +3,7 @@ using Turnfall.Bench.FrameLoop;
 using Turnfall.Bench.Levels;
 using Turnfall.Bench.Physics;
 using Turnfall.Bench.Verification;
+using Turnfall.Bench.Window;
 
 namespace Turnfall.Bench;
 
@@ -17,6 +18,9 @@ public static class Program
         ("levels", "headless frame cost of the real game on every catalogue level, and bytes per frame at rest [--json]", LevelFrameBenchmark.Run),
         ("verify", "wall time of verify-levels --trials 50 --bot 200 on every catalogue level [--workers N]", VerifyBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
+        ("window", "the real game in a 540x960 window, every level played, capped and uncapped: median and p99 [--json]", WindowBenchmark.Run),
+        ("startup", "seconds to the first drawn frame, the game against a bare Raylib window, alternated [--runs N] [--json]", StartupBenchmark.Run),
+        ("startup-bare", "(used by startup) a bare Raylib window that draws one frame", StartupBenchmark.RunBare),
     };
 
     public static int Main(string[] args)

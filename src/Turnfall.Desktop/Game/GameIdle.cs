@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelo.UiSystem;
 using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Scene;
 using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
@@ -8,8 +9,11 @@ using Turnfall.Game.Levels;
 namespace Turnfall.Desktop.Game;
 
 /// <summary>
-/// What a script's <c>wait-until-idle</c> waits for in the game: the current screen has finished showing, no tween runs (no block turning, no timer pending), the camera is still and every ball
-/// rests — and all of that for a few frames in a row, so that a tap lands where a player's would.
+/// What a script's <c>wait-until-idle</c> waits for in the game: the current screen has finished showing, no tween
+/// runs (no block turning, no timer pending), the camera is still and every ball in play rests — and all of that
+/// for a few frames in a row, so that a tap lands where a player's would. A ball is out of play once the referee
+/// has counted it missed or once it is below the top of the level's miss zone: after a win or a loss the referee
+/// stops counting, and a ball that rolls off then falls on for good.
 /// </summary>
 public static class GameIdle
 {
@@ -41,13 +45,32 @@ public static class GameIdle
     {
         if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is not { currentViewState: View.ViewState.ShowFinish }) return false;
         if (runtime.Tweens.ActiveCount > 0) return false;
-        // Missed balls fall on below the level for good; they never come to rest.
-        var missed = LevelManager.Instance?.CurrentLevel?.SceneObject.GetComponentInChildren<ProgressController>()?.MissedBalls;
+        var level = LevelManager.Instance?.CurrentLevel?.SceneObject;
+        var missed = level?.GetComponentInChildren<ProgressController>()?.MissedBalls;
+        float missTop = MissZoneTop(level);
         foreach (var ball in runtime.FindAll<Ball>())
         {
             if (missed is not null && missed.Contains(ball)) continue;
+            if (ball.Transform.Position.Y < missTop) continue;
             if (!ball.IsResting(RestSpeed)) return false;
         }
         return true;
+    }
+
+    /// <summary>The height of the highest miss-zone top in the level, in metres (−∞ without one): the top of its
+    /// trigger box, or its pivot when it has no box.</summary>
+    private static float MissZoneTop(SceneObject? level)
+    {
+        float top = float.NegativeInfinity;
+        if (level is null) return top;
+        foreach (var zone in level.GetComponentsInChildren<BallMissController>())
+        {
+            var t = zone.Transform;
+            float y = t.Position.Y;
+            if (zone.SceneObject.GetComponent<BoxCollider>() is { } box)
+                y += (box.center.Y + box.size.Y * 0.5f) * t.LossyScale.Y;
+            top = MathF.Max(top, y);
+        }
+        return top;
     }
 }

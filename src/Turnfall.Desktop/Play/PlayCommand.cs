@@ -1,21 +1,35 @@
 using Turnfall.Desktop.Cli;
 using Turnfall.Desktop.Game;
-using Turnfall.Game.App;
-using Turnfall.Game.Debug;
 using Turnfall.Desktop.Showcase;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Audio;
 using Turnfall.Engine.Storage;
+using Turnfall.Game.App;
+using Turnfall.Game.Debug;
 
 namespace Turnfall.Desktop.Play;
 
-/// <summary>Plays in the native window: checks for a display, opens the window, builds the scene and runs it.</summary>
+/// <summary>
+/// Plays in the native window: checks for a display, opens the window where it was last time (size, position and
+/// fullscreen are kept in the data folder's <c>window.json</c>), builds the scene and runs it.
+/// <para>Start-up: the game (templates, settings records, the analytics store, the main scene) is built on a
+/// worker thread while the main thread opens the window and loads the drawing passes; neither touches the other
+/// until both are done, and from then on everything runs on the main thread. Until then the window logs into a
+/// log of its own, whose lines are passed on afterwards (the log is not made for two threads).</para>
+/// </summary>
 public static class PlayCommand
 {
+    /// <summary>Folder under the data folder for files kept only to start faster.</summary>
+    public const string CacheFolder = "cache";
+
     public static int Run(PlayOptions options, TextWriter output, TextWriter error)
     {
-        if (DisplayCheck.FindProblem() is { } problem)
+        _ = output;
+        // Held until the window is open: see DisplayCheck for why the connection must not be closed in between.
+        using var display = DisplayCheck.Probe();
+        if (display.Problem is { } problem)
         {
             error.WriteLine($"turnfall: {problem}");
             return ExitCodes.Usage;
@@ -48,9 +62,40 @@ public static class PlayCommand
         using var fileLog = options.Showcase ? null : RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
         if (fileLog is not null) log.AddSink(fileLog);
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var settings = new WindowSettings { Size = options.WindowSize, Fullscreen = options.Fullscreen };
+        string placementFile = Path.Combine(options.DataDir, WindowPlacementFile.FileName);
+        var placement = WindowPlacementFile.Load(placementFile, out string? placementProblem);
+        if (placementProblem is not null) log.Warning(placementProblem);
+        var settings = new WindowSettings
+        {
+            Size = options.WindowSize,
+            Fullscreen = options.Fullscreen,
+            Placement = placement,
+            CacheDirectory = Path.Combine(options.DataDir, CacheFolder),
+        };
+        var audio = new LateAudioOutput();
+        var starting = options.Showcase ? null : Task.Run(() => StartGame(options, assets, log, audio, designing));
 
-        using var window = GameWindow.Open(settings, log, assets);
+        var windowLog = new Log();
+        var pending = new MemoryLogSink();
+        windowLog.AddSink(pending);
+        GameWindow window;
+        try { window = GameWindow.Open(settings, windowLog, assets); }
+        catch (DisplayUnavailableException ex)
+        {
+            starting?.GetAwaiter().GetResult().Dispose();
+            error.WriteLine($"turnfall: {ex.Message}");
+            return ExitCodes.Usage;
+        }
+        using var openWindow = window;
+        display.Dispose();
+        using var game = starting?.GetAwaiter().GetResult();
+        // Built on the worker, the game is entered there; calls made here between frames need it current too.
+        using var entered = game?.Enter();
+        audio.Attach(window.Audio);
+        foreach (var (level, text) in pending.Lines) log.Write(level, text);
+        windowLog.RemoveSink(pending);
+        windowLog.AddSink(new ForwardingSink(log));
+
         var run = new WindowRun
         {
             MaxFrames = options.Frames,
@@ -58,7 +103,7 @@ public static class PlayCommand
             Script = options.Script,
         };
         WindowRunResult result;
-        if (options.Showcase)
+        if (game is null)
         {
             using var runtime = new GameRuntime(new RuntimeOptions { Log = log });
             var showcase = ShowcaseScene.Build(runtime);
@@ -67,18 +112,6 @@ public static class PlayCommand
         }
         else
         {
-            using var game = TurnfallGame.Start(new GameOptions
-            {
-                AssetsRoot = assets,
-                // A designer's run keeps preferences and analytics in memory: the player's progress is never touched.
-                DataDirectory = designing ? null : options.DataDir,
-                Log = log,
-                // Each launch draws its own ball looks and random levels past the catalogue's end.
-                Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
-                DeviceId = DeviceIdentity.Get(),
-                WallClock = TimeProvider.System,
-                Audio = window.Audio,
-            });
             if (game.MainScene is null)
             {
                 error.WriteLine("turnfall: the game's data could not be loaded (see the log above)");
@@ -107,8 +140,29 @@ public static class PlayCommand
                 },
             });
         }
+        if (WindowPlacementFile.Save(placementFile, window.Placement) is { } saveProblem) log.Warning(saveProblem);
         if (result.Succeeded) return ExitCodes.Ok;
         error.WriteLine($"turnfall: {result.Error}");
         return ExitCodes.RunFailed;
+    }
+
+    private static TurnfallGame StartGame(PlayOptions options, string assets, Log log, IAudioOutput audio, bool designing) => TurnfallGame.Start(new GameOptions
+    {
+        AssetsRoot = assets,
+        // A designer's run keeps preferences and analytics in memory: the player's progress is never touched.
+        DataDirectory = designing ? null : options.DataDir,
+        Log = log,
+        // Each launch draws its own ball looks and random levels past the catalogue's end.
+        Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
+        DeviceId = DeviceIdentity.Get(),
+        WallClock = TimeProvider.System,
+        // The window's device is attached once the window is open (see LateAudioOutput).
+        Audio = audio,
+    });
+
+    /// <summary>Passes the window's lines on to the game's log once both run on the main thread.</summary>
+    private sealed class ForwardingSink(Log target) : ILogSink
+    {
+        public void Write(LogLevel level, string text) => target.Write(level, text);
     }
 }

@@ -41,14 +41,16 @@ public static class RenderLevelsCommand
 
     public static int Run(string outputDir, string assetsRoot, TextWriter output, TextWriter error)
     {
-        if (DisplayCheck.FindProblem() is { } problem)
-        {
-            error.WriteLine($"turnfall render-levels: {problem}");
-            return ExitCodes.Usage;
-        }
         Directory.CreateDirectory(outputDir);
         var quiet = new Log();
-        using var window = GameWindow.Open(new WindowSettings { Size = (ThumbWidth, ThumbHeight), Title = "Turnfall: rendering levels" }, quiet, assetsRoot);
+        GameWindow window;
+        try { window = GameWindow.Open(new WindowSettings { Size = (ThumbWidth, ThumbHeight), Title = "Turnfall: rendering levels" }, quiet, assetsRoot); }
+        catch (DisplayUnavailableException ex)
+        {
+            error.WriteLine($"turnfall render-levels: {ex.Message}");
+            return ExitCodes.Usage;
+        }
+        using var openWindow = window;
         var thumbs = new List<PixelImage>();
         var labels = new List<Label>();
         int count = 1;

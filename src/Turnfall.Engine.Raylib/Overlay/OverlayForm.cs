@@ -61,6 +61,17 @@ public sealed class OverlayForm(string title) : IOverlayPanel
         }
     }
 
+    /// <summary>Groups and labels in the order they are shown (for tests).</summary>
+    internal IEnumerable<(string Group, string Label)> Labels => _groups.SelectMany(g => g.Entries.Select(e => (g.Group, e.Label)));
+
+    /// <summary>Reads an integer field as the panel shows it (for tests).</summary>
+    internal int ReadInt(string group, string label) => Find(group, label).GetInt!();
+
+    /// <summary>Writes an integer field as if typed into the panel (for tests).</summary>
+    internal void WriteInt(string group, string label, int value) => Find(group, label).SetInt!(value);
+
+    private Entry Find(string group, string label) => Group(group).First(e => e.Label == label);
+
     private List<Entry> Group(string name)
     {
         foreach (var g in _groups)

@@ -1,36 +1,30 @@
 using System.Numerics;
 using Raylib_cs;
 using Turnfall.Engine.Particles;
+using Turnfall.Engine.Raylib.Ui;
 using Rl = Raylib_cs.Raylib;
 
 namespace Turnfall.Engine.Raylib.Scene3D;
 
 /// <summary>Draws billboard and confetti particles as textured quads through Raylib's batch, and owns the
-/// built-in sprite textures (made in code at load time).</summary>
+/// particle images' textures (see <see cref="ParticleArt"/>).</summary>
 internal sealed unsafe class ParticleDrawer : IDisposable
 {
-    private const int SpriteSize = 64;
     private Texture2D _dot;
     private Texture2D _sparkle;
     private Texture2D _star;
 
-    public void Load()
+    /// <summary>Uploads the particle images, taking them from <paramref name="art"/> (by their
+    /// <see cref="ParticleArt"/> names) and painting any that are missing.</summary>
+    public void Load(IReadOnlyDictionary<string, PaintedTexture>? art)
     {
-        _dot = MakeTexture(static (x, y) =>
-        {
-            float d = MathF.Sqrt(x * x + y * y);
-            float a = Math.Clamp(1 - d, 0, 1);
-            return a * a * (3 - 2 * a);
-        });
-        _sparkle = MakeTexture(static (x, y) =>
-        {
-            float ax = MathF.Abs(x), ay = MathF.Abs(y), d2 = x * x + y * y;
-            float streaks = MathF.Max(MathF.Pow(Math.Clamp(1 - ax, 0, 1), 2) * MathF.Exp(-ay * 18),
-                MathF.Pow(Math.Clamp(1 - ay, 0, 1), 2) * MathF.Exp(-ax * 18));
-            return Math.Clamp(streaks + MathF.Exp(-d2 * 40) + 0.35f * MathF.Exp(-d2 * 7) * Math.Clamp(1 - MathF.Sqrt(d2), 0, 1), 0, 1);
-        });
-        _star = MakeTexture(static (x, y) => StarCoverage(x, y));
+        _dot = Upload(ParticleArt.Dot, art);
+        _sparkle = Upload(ParticleArt.Sparkle, art);
+        _star = Upload(ParticleArt.Star, art);
     }
+
+    private static Texture2D Upload(string name, IReadOnlyDictionary<string, PaintedTexture>? art) =>
+        TextureUpload.Upload(art is not null && art.TryGetValue(name, out var painted) ? painted : ParticleArt.Paint(name));
 
     public uint TextureFor(ParticleSprite sprite) => sprite switch
     {
@@ -109,49 +103,4 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     }
 
     private static byte To8(float f) => (byte)MathF.Round(Math.Clamp(f, 0, 1) * 255);
-
-    /// <summary>A white sprite whose alpha is <paramref name="alpha"/>(x, y) over −1..1, 4×4 supersampled.</summary>
-    private static Texture2D MakeTexture(Func<float, float, float> alpha)
-    {
-        var data = new byte[SpriteSize * SpriteSize * 4];
-        for (int py = 0; py < SpriteSize; py++)
-        {
-            for (int px = 0; px < SpriteSize; px++)
-            {
-                float sum = 0;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                        sum += alpha((px + (sx + 0.5f) / 4) / SpriteSize * 2 - 1, (py + (sy + 0.5f) / 4) / SpriteSize * 2 - 1);
-                int i = (py * SpriteSize + px) * 4;
-                data[i] = data[i + 1] = data[i + 2] = 255;
-                data[i + 3] = To8(sum / 16);
-            }
-        }
-        Texture2D tex;
-        fixed (byte* p = data)
-        {
-            var image = new Image { Data = p, Width = SpriteSize, Height = SpriteSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Rl.LoadTextureFromImage(image);
-        }
-        Rl.GenTextureMipmaps(ref tex);
-        Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
-        return tex;
-    }
-
-    /// <summary>1 inside a five-pointed star (outer radius 0.95, inner 0.42, a point upwards), else 0.</summary>
-    private static float StarCoverage(float x, float y)
-    {
-        float angle = MathF.Atan2(x, -y);
-        float sector = MathF.PI * 2 / 5;
-        float local = MathF.Abs((((angle + sector / 2) % sector) + sector) % sector - sector / 2);
-        const float outer = 0.95f, inner = 0.42f;
-        // Folded into one half-point: the edge runs from the tip (angle 0) to the inner corner (half a sector).
-        var tip = new Vector2(0, outer);
-        var corner = new Vector2(inner * MathF.Sin(sector / 2), inner * MathF.Cos(sector / 2));
-        float r = MathF.Sqrt(x * x + y * y);
-        var pt = new Vector2(r * MathF.Sin(local), r * MathF.Cos(local));
-        var edge = corner - tip;
-        float side = edge.X * (pt.Y - tip.Y) - edge.Y * (pt.X - tip.X);
-        return side <= 0 ? 1 : 0;
-    }
 }

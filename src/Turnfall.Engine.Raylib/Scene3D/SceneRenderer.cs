@@ -11,26 +11,49 @@ using Rl = Raylib_cs.Raylib;
 namespace Turnfall.Engine.Raylib.Scene3D;
 
 /// <summary>
-/// Draws the 3D scene of a runtime: the camera's background (gradient or clear colour), then every enabled mesh
-/// renderer lit by the scene's directional light with hemisphere ambient, Blinn-Phong highlights and a
-/// 1024² shadow map with 3×3 PCF, then translucent surfaces back to front, then particles. Each distinct mesh is
+/// Draws the 3D scene of a runtime: every enabled opaque mesh renderer (unblended) lit by the scene's directional
+/// light with hemisphere ambient, Blinn-Phong highlights and a shadow map with bilinear filtering, then the
+/// camera's background (gradient or clear colour) behind them, then translucent surfaces back to front, then
+/// particles; with <see cref="AntiAliasing"/> the picture goes through an FXAA pass. Each distinct mesh is
 /// uploaded once. It only reads the model; the one thing it writes is <c>runtime.ViewAspect</c> (from the window)
 /// and, for off-screen captures, <see cref="RenderRegistry.Capture"/>. Main thread, with the window open.
+/// <para>Drawing order is chosen for a software rasteriser, where sampling a target drawn in the same frame
+/// makes the main thread wait until that target is finished: in the window the lit pass reads the shadow map
+/// drawn in the previous frame (with that frame's light transform, so it is self-consistent), while this frame's
+/// map is drawn into the other of two maps. The shadows thus trail the objects by one frame (1/60 s); when the
+/// set of shadow casters changes (a new level, an object added or removed) the fresh map is used at once.
+/// Background pixels hidden behind opaque geometry are rejected by the depth test before they are
+/// shaded.</para>
+/// <para>For the same reason, with <see cref="AntiAliasing"/> the window shows the 3D picture drawn in the
+/// previous frame, smoothed, while this frame's is drawn into the other of two targets: the 3D view trails the
+/// interface and the model by one frame (1/60 s). The current picture is shown instead whenever the previous one
+/// would differ visibly: on the first frame, after a resize, a camera cut, or when objects appear or
+/// disappear.</para>
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 {
-    /// <summary>Shadow-map edge in texels.</summary>
-    public const int ShadowMapSize = 1024;
+    /// <summary>Shadow-map edge in texels. With bilinear filtering 512 texels give the same soft edge as 3 × 3
+    /// filtering did at 1024, for a quarter of the depth pass.</summary>
+    public const int ShadowMapSize = 512;
 
     private const int ShadowSlot = 10;
 
+    /// <summary>Clip-space depth of the background quad.</summary>
+    private const float FarQuadDepth = 1f - 2e-5f;
+
     private readonly GpuMeshCache _meshes = new();
     private readonly ParticleDrawer _particles = new();
+    private readonly FxaaPass _fxaa = new();
+    private readonly ShadowMap?[] _maps = new ShadowMap?[2];
+    private readonly ShadowState[] _mapStates = new ShadowState[2];
+    private ShadowMap? _captureMap;
+    private int _nextMap;
+    private long _windowFrames;
+    private PictureState _lastPicture;
     private DrawItem[] _opaque = new DrawItem[64];
     private DrawItem[] _translucent = new DrawItem[16];
     private int _opaqueCount;
     private int _translucentCount;
-    private ShadowMap? _shadow;
     private Shader _lit;
     private Shader _depth;
     private Raylib_cs.Material _litMaterial;
@@ -45,9 +68,18 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     /// <summary>Draw calls of the last drawn view (shadow and main pass, without particles).</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Called once after the window exists: compiles the shaders, makes the shadow map and the particle
-    /// sprites.</summary>
-    public void Load()
+    /// <summary>Smooth the edges of the window's 3D picture with an FXAA pass (off-screen captures are not
+    /// smoothed); the window then shows the 3D picture one frame late (see the class summary). Takes effect from
+    /// the next frame.</summary>
+    public bool AntiAliasing { get; set; }
+
+    /// <summary>Called once after the window exists: compiles the shaders, makes the shadow maps and uploads the
+    /// particle images (painting them).</summary>
+    public void Load() => Load(null);
+
+    /// <summary>As <see cref="Load()"/>, with the particle images taken from <paramref name="art"/> where it has
+    /// them.</summary>
+    internal void Load(IReadOnlyDictionary<string, Ui.PaintedTexture>? art)
     {
         if (_loaded) return;
         _lit = Rl.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
@@ -60,19 +92,22 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         _depthMaterial.Shader = _depth;
         _loc = new Locations(_lit);
         Rl.SetShaderValue(_lit, _loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.Texel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        _shadow = new ShadowMap(ShadowMapSize);
-        _particles.Load();
+        Rl.SetShaderValue(_lit, _loc.MapSize, (float)ShadowMapSize, ShaderUniformDataType.Float);
+        _maps[0] = new ShadowMap(ShadowMapSize);
+        _maps[1] = new ShadowMap(ShadowMapSize);
+        _fxaa.Load();
+        _particles.Load(art);
         _particleSphere = MeshFactory.Sphere(0.5f, 8);
         _loaded = true;
     }
 
     /// <summary>Draws the main camera's view into the viewport's 3D view (the window above its bottom inset); called
-    /// between <c>BeginDrawing</c> and the interface pass. Sets <c>runtime.ViewAspect</c> from the view's pixels.
-    /// Without a main camera it clears to grey.</summary>
+    /// between <c>BeginDrawing</c> and the interface pass, once per window frame. Sets <c>runtime.ViewAspect</c> from
+    /// the view's pixels. Without a main camera it clears to grey.</summary>
     public void Draw(GameRuntime runtime, CanvasViewport viewport)
     {
         Load();
+        _windowFrames++;
         RenderRegistry.Of(runtime).Capture ??= this;
         var view = ViewPixels(viewport);
         runtime.ViewAspect = view.Width / (float)view.Height;
@@ -82,7 +117,17 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             Rl.ClearBackground(new Raylib_cs.Color(200, 204, 210, 255));
             return;
         }
-        RenderView(runtime, camera, view.Width, view.Height, null, view);
+        if (!AntiAliasing)
+        {
+            RenderView(runtime, camera, view.Width, view.Height, null, inWindow: true, view);
+            return;
+        }
+        bool kept = _fxaa.EnsureSize(view.Width, view.Height);
+        _fxaa.Swap();
+        RenderView(runtime, camera, view.Width, view.Height, _fxaa.Target, inWindow: true);
+        var picture = new PictureState(_windowFrames, runtime, _opaqueCount + _translucentCount, camera.Transform.Position, camera.Transform.Rotation);
+        _fxaa.Resolve(view, Rl.GetRenderHeight(), previous: kept && picture.Continues(_lastPicture));
+        _lastPicture = picture;
     }
 
     /// <summary>The viewport's 3D view in render pixels (top-left origin), which differ from window pixels on a
@@ -97,6 +142,18 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         return (x, y, w, h);
     }
 
+    /// <summary>What the window's last anti-aliased picture showed; see <see cref="Continues"/>.</summary>
+    private readonly record struct PictureState(long Frame, GameRuntime? Runtime, int Drawn, Vector3 CameraPosition, Quaternion CameraRotation)
+    {
+        /// <summary>Whether showing <paramref name="previous"/> instead of this picture goes unseen: it is the
+        /// frame just before, of the same runtime, with the same objects, from nearly the same camera (a cut, a
+        /// new level or an object appearing shows at once).</summary>
+        public bool Continues(PictureState previous) =>
+            previous.Frame == Frame - 1 && ReferenceEquals(previous.Runtime, Runtime) && previous.Drawn == Drawn
+            && Vector3.DistanceSquared(previous.CameraPosition, CameraPosition) < 0.25f * 0.25f
+            && MathF.Abs(Quaternion.Dot(previous.CameraRotation, CameraRotation)) > 0.9998f;
+    }
+
     /// <summary>Renders <paramref name="camera"/> once (enabled or not) into a new off-screen target of
     /// <paramref name="width"/> × <paramref name="height"/> pixels, with that aspect, and returns its RGBA pixels
     /// upright. Call it outside the window's own 3D pass (game code runs before drawing, which is fine).</summary>
@@ -107,7 +164,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         var target = Rl.LoadRenderTexture(width, height);
         try
         {
-            RenderView(runtime, camera, width, height, target);
+            RenderView(runtime, camera, width, height, target, inWindow: false);
             var image = Rl.LoadImageFromTexture(target.Texture);
             try
             {
@@ -131,7 +188,9 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         _loaded = false;
         _meshes.Dispose();
         _particles.Dispose();
-        _shadow?.Dispose();
+        _fxaa.Dispose();
+        foreach (var map in _maps) map?.Dispose();
+        _captureMap?.Dispose();
         Rl.UnloadShader(_lit);
         Rl.UnloadShader(_depth);
     }
@@ -139,7 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     // ------------------------------------------------------------------ one view
 
     /// <param name="window">For the window (no <paramref name="target"/>): where the view goes, in render pixels.</param>
-    private void RenderView(GameRuntime runtime, Camera camera, int width, int height, RenderTexture2D? target,
+    private void RenderView(GameRuntime runtime, Camera camera, int width, int height, RenderTexture2D? target, bool inWindow,
         (int X, int Y, int Width, int Height) window = default)
     {
         var registry = RenderRegistry.Of(runtime);
@@ -147,48 +206,52 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         var view = Matrix4x4.Transpose(camera.ViewMatrix);
         var proj = Raymath.MatrixPerspective(camera.VerticalFieldOfView(width / (float)height) * MathUtil.Deg2Rad, width / (float)height,
             MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
-        Collect(registry, camera, out var castersMin, out var castersMax, out bool anyCaster);
+        Collect(registry, camera, out var castersMin, out var castersMax, out int casters);
 
         var light = registry.MainLight;
         var lightDir = light?.Direction ?? Rendering.Light.DefaultDirection;
         var lp = light ?? DefaultLight;
-        bool shadows = lp.shadows && anyCaster && _shadow is not null;
-        var lightVP = Matrix4x4.Identity;
+        bool shadows = lp.shadows && casters > 0;
         LastDrawCalls = 0;
-        if (shadows) lightVP = ShadowPass(lightDir, castersMin, castersMax, lp.shadowDistance);
+        ShadowMap? sampled = null;
+        var lightVP = Matrix4x4.Identity;
+        if (shadows) (sampled, lightVP) = RenderShadows(runtime, lightDir, castersMin, castersMax, lp.shadowDistance, casters, inWindow);
 
-        if (target is { } rt)
-        {
-            Rl.BeginTextureMode(rt);
-            DrawBackground(camera, 0, 0, width, height);
-        }
-        else
+        if (target is { } rt) Rl.BeginTextureMode(rt);
+        Rl.ClearBackground(ToRl(camera.BackgroundAt(0)));
+        if (target is null)
         {
             // The shadow pass has restored the full-window viewport; the view may end above a banner's strip.
-            DrawBackground(camera, window.X, window.Y, width, height);
             Rlgl.DrawRenderBatchActive();
             Rlgl.Viewport(window.X, Rl.GetRenderHeight() - window.Y - height, width, height);
         }
         Begin3D(view, proj);
 
-        SetVec3(_loc.LightDir, lightDir);
+        SetVec3(_loc.SunDir, -Vector3.Normalize(lightDir));
         SetVec3(_loc.LightColor, Rgb(lp.color) * lp.intensity);
         SetVec3(_loc.SkyColor, Rgb(lp.skyColor) * lp.ambientIntensity);
         SetVec3(_loc.GroundColor, Rgb(lp.groundColor) * lp.ambientIntensity);
         SetVec3(_loc.ViewPos, viewPos);
         SetVec3(_loc.FogColor, Rgb(camera.BackgroundAt(0.35f)));
-        Rl.SetShaderValue(_lit, _loc.FogRange, new Vector2(camera.fogStart, camera.fogEnd), ShaderUniformDataType.Vec2);
+        float fogScale = camera.fogEnd > camera.fogStart ? 1f / (camera.fogEnd - camera.fogStart) : 0f;
+        Rl.SetShaderValue(_lit, _loc.FogScaleBias, new Vector2(fogScale, -camera.fogStart * fogScale), ShaderUniformDataType.Vec2);
         Rl.SetShaderValue(_lit, _loc.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
         Rl.SetShaderValue(_lit, _loc.ShadowStrength, Math.Clamp(lp.shadowStrength, 0, 1), ShaderUniformDataType.Float);
         Rl.SetShaderValueMatrix(_lit, _loc.LightVP, lightVP);
-        if (shadows)
+        if (sampled is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow!.DepthTextureId);
+            Rlgl.EnableTexture(sampled.DepthTextureId);
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Opaque surfaces overwrite what is behind them, so blending (a read of every covered pixel) is skipped.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaqueCount; i++) DrawLit(in _opaque[i]);
+        Rlgl.DrawRenderBatchActive();
+        DrawBackgroundBehind(camera, view);
+        Rlgl.EnableColorBlend();
 
         if (_translucentCount > 0)
         {
@@ -204,7 +267,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 
         DrawParticles(registry, camera, -lightDir);
 
-        if (shadows)
+        if (sampled is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.DisableTexture();
@@ -215,14 +278,36 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         else Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
 
+    /// <summary>Draws this frame's shadow map and returns the map the lit pass should sample with its light
+    /// transform: in the window, last frame's map while the casters are the same ones (see the class summary),
+    /// otherwise the one just drawn.</summary>
+    private (ShadowMap Map, Matrix4x4 LightVP) RenderShadows(GameRuntime runtime, Vector3 lightDir, Vector3 min, Vector3 max, float shadowDistance, int casters, bool inWindow)
+    {
+        if (!inWindow)
+        {
+            _captureMap ??= new ShadowMap(ShadowMapSize);
+            return (_captureMap, ShadowPass(_captureMap, lightDir, min, max, shadowDistance, out _, out _));
+        }
+        int write = _nextMap;
+        _nextMap ^= 1;
+        var map = _maps[write]!;
+        var vp = ShadowPass(map, lightDir, min, max, shadowDistance, out var centre, out float radius);
+        var state = new ShadowState(_windowFrames, runtime, casters, centre, radius, vp);
+        _mapStates[write] = state;
+        var previous = _mapStates[write ^ 1];
+        bool reuse = previous.Frame == _windowFrames - 1 && ReferenceEquals(previous.Runtime, runtime) && previous.Casters == casters
+            && previous.Radius == radius && Vector3.DistanceSquared(previous.Centre, centre) < 0.25f;
+        return reuse ? (_maps[write ^ 1]!, previous.LightVP) : (map, vp);
+    }
+
     private static readonly Rendering.Light DefaultLight = new();
 
-    private void Collect(RenderRegistry registry, Camera camera, out Vector3 min, out Vector3 max, out bool anyCaster)
+    private void Collect(RenderRegistry registry, Camera camera, out Vector3 min, out Vector3 max, out int casters)
     {
         _opaqueCount = _translucentCount = 0;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
-        anyCaster = false;
+        casters = 0;
         var renderers = registry.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -249,33 +334,34 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
                 r.GetWorldBounds(out var bmin, out var bmax);
                 min = Vector3.Min(min, bmin);
                 max = Vector3.Max(max, bmax);
-                anyCaster = true;
+                casters++;
             }
             if (translucent) Append(ref _translucent, ref _translucentCount, item);
             else Append(ref _opaque, ref _opaqueCount, item);
         }
     }
 
-    private Matrix4x4 ShadowPass(Vector3 lightDir, Vector3 min, Vector3 max, float shadowDistance)
+    private Matrix4x4 ShadowPass(ShadowMap map, Vector3 lightDir, Vector3 min, Vector3 max, float shadowDistance, out Vector3 snappedCentre, out float radius)
     {
         var centre = (min + max) * 0.5f;
-        float radius = MathF.Min((max - min).Length() * 0.5f, MathF.Max(shadowDistance, 0.5f));
+        radius = MathF.Min((max - min).Length() * 0.5f, MathF.Max(shadowDistance, 0.5f));
         // Whole half-metres and whole texels keep the shadow edges still while balls move the bounds.
         radius = MathF.Ceiling((radius + 0.25f) * 2) / 2;
         var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
         var trueUp = Vector3.Cross(right, lightDir);
-        float texel = 2 * radius / ShadowMapSize;
+        float texel = 2 * radius / map.Size;
         float cx = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
         float cy = MathF.Round(Vector3.Dot(centre, trueUp) / texel) * texel;
         float cz = Vector3.Dot(centre, lightDir);
         centre = right * cx + trueUp * cy + lightDir * cz;
+        snappedCentre = centre;
         float reach = 2 * radius + 1;
         var eye = centre - lightDir * reach;
         var view = Raymath.MatrixLookAt(eye, centre, up);
         var proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.05, 2 * reach);
 
-        Rl.BeginTextureMode(_shadow!.Target);
+        Rl.BeginTextureMode(map.Target);
         Rl.ClearBackground(Raylib_cs.Color.White);
         Begin3D(view, proj);
         // Back faces into the map: a lit face is then never compared with itself, which removes acne.
@@ -354,11 +440,38 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
     }
 
-    private static void DrawBackground(Camera camera, int x, int y, int width, int height)
+    /// <summary>The camera's background as a quad on the far plane, drawn after the opaque surfaces (depth-tested,
+    /// so only pixels nothing covers are filled) and before translucent ones, which blend over it. Expects
+    /// blending off.</summary>
+    private static void DrawBackgroundBehind(Camera camera, Matrix4x4 view)
     {
         var bottom = ToRl(camera.BackgroundAt(0));
-        Rl.ClearBackground(bottom);
-        if (camera.useGradient) Rl.DrawRectangleGradientV(x, y, width, height, ToRl(camera.BackgroundAt(1)), bottom);
+        var top = camera.useGradient ? ToRl(camera.BackgroundAt(1)) : bottom;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Not pushed: pushing the model-view matrix makes rlgl transform vertices on the CPU by a separate
+        // matrix while the camera's view stays in the one it draws with.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        // In clip space just short of the far plane: it passes the depth test (less than) only where the cleared
+        // depth of 1 is untouched; anything drawn lies nearer than 1 − 1e-5 unless it is 60,000 near-planes away.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1, 1, FarQuadDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1, -1, FarQuadDepth);
+        Rlgl.Vertex3f(1, -1, FarQuadDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1, 1, FarQuadDepth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MultMatrixf(view);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>Like raylib's 3D mode, but with our own view and projection (raylib layout): its built-in
@@ -406,6 +519,10 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 
     private static byte To8(float f) => (byte)MathF.Round(Math.Clamp(f, 0, 1) * 255);
 
+    /// <summary>What a shadow map was drawn from: the window frame, the runtime, the number of casters and the
+    /// light's snapped box, and the light transform to sample it with.</summary>
+    private readonly record struct ShadowState(long Frame, GameRuntime? Runtime, int Casters, Vector3 Centre, float Radius, Matrix4x4 LightVP);
+
     private struct DrawItem
     {
         public Raylib_cs.Mesh Mesh;
@@ -422,7 +539,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     {
         public Locations(Shader s)
         {
-            LightDir = Rl.GetShaderLocation(s, "lightDir");
+            SunDir = Rl.GetShaderLocation(s, "sunDir");
             LightColor = Rl.GetShaderLocation(s, "lightColor");
             SkyColor = Rl.GetShaderLocation(s, "skyColor");
             GroundColor = Rl.GetShaderLocation(s, "groundColor");
@@ -430,20 +547,20 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             LightVP = Rl.GetShaderLocation(s, "lightVP");
             ShadowMap = Rl.GetShaderLocation(s, "shadowMap");
             UseShadow = Rl.GetShaderLocation(s, "useShadow");
-            Texel = Rl.GetShaderLocation(s, "texel");
+            MapSize = Rl.GetShaderLocation(s, "mapSize");
             ShadowStrength = Rl.GetShaderLocation(s, "shadowStrength");
             Shininess = Rl.GetShaderLocation(s, "shininess");
             SpecStrength = Rl.GetShaderLocation(s, "specStrength");
             Unlit = Rl.GetShaderLocation(s, "unlit");
             ReceiveShadow = Rl.GetShaderLocation(s, "receiveShadow");
             FogColor = Rl.GetShaderLocation(s, "fogColor");
-            FogRange = Rl.GetShaderLocation(s, "fogRange");
+            FogScaleBias = Rl.GetShaderLocation(s, "fogScaleBias");
         }
 
         public int FogColor { get; }
-        public int FogRange { get; }
+        public int FogScaleBias { get; }
 
-        public int LightDir { get; }
+        public int SunDir { get; }
         public int LightColor { get; }
         public int SkyColor { get; }
         public int GroundColor { get; }
@@ -451,7 +568,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         public int LightVP { get; }
         public int ShadowMap { get; }
         public int UseShadow { get; }
-        public int Texel { get; }
+        public int MapSize { get; }
         public int ShadowStrength { get; }
         public int Shininess { get; }
         public int SpecStrength { get; }

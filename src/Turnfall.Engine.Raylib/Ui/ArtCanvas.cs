@@ -53,6 +53,10 @@ internal sealed class ArtCanvas
         }
     }
 
+    /// <summary>Paints one texel (x right, y down) in a straight colour at coverage <paramref name="alpha"/> over
+    /// what is there.</summary>
+    public void Plot(int x, int y, Color color, float alpha) => Blend((y * Width + x) * 4, color, color.A * alpha);
+
     private void Blend(int i, Color color, float a)
     {
         float keep = 1 - a;

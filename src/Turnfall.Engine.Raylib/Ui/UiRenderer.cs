@@ -30,32 +30,37 @@ public sealed class UiRenderer : IDisposable
 
     public UiRenderer() => _measurer = new RaylibTextMeasurer(_fonts);
 
+    /// <summary>When set, every raylib call of the next interface passes is also appended here (the drawing
+    /// benchmark replays them in its bare loop).</summary>
+    internal List<UiDrawCommand>? Recording { get; set; }
+
     /// <summary>The text measurer with real font metrics (installed on each runtime drawn).</summary>
     public ITextMeasurer TextMeasurer => _measurer;
 
     /// <summary>Called once after the window exists: paints the textures of the sprites in
     /// <c><paramref name="assetsRoot"/>/sprites</c> and finds the fonts in <c><paramref name="assetsRoot"/>/fonts</c>.</summary>
-    public void Load(string assetsRoot)
+    public void Load(string assetsRoot) => Load(assetsRoot, SpriteLoader.LoadAll(assetsRoot), null);
+
+    /// <summary>As <see cref="Load(string)"/> for <paramref name="sprites"/> (the game registers and reports the same
+    /// files; a bad one is only skipped here), with their textures taken from <paramref name="art"/> where it has them
+    /// (see <see cref="ArtCache"/>) and painted otherwise.</summary>
+    internal void Load(string assetsRoot, IReadOnlyList<Sprite> sprites, IReadOnlyDictionary<string, PaintedTexture>? art)
     {
         _fonts.SetDirectory(Path.Combine(assetsRoot, "fonts"));
-        // The game registers and reports the same files; a bad one is only skipped here.
-        var sprites = SpriteLoader.LoadAll(assetsRoot);
-        // Painting is plain CPU work on separate buffers, so the sprites are painted in parallel; uploading
-        // needs the window's GL context and stays on this thread.
-        var painted = new (byte[]? Texels, int W, int H, int Levels)[sprites.Count];
-        Parallel.For(0, painted.Length, i =>
+        foreach (var sprite in sprites)
         {
-            var texels = SpriteArt.Paint(sprites[i], out int w, out int h, out int levels);
-            painted[i] = (texels, w, h, levels);
-        });
-        for (int i = 0; i < painted.Length; i++)
-        {
-            var (texels, w, h, levels) = painted[i];
-            if (texels is null) _missingArt.Add(sprites[i].Name);
-            else _textures[sprites[i].Name] = Upload(texels, w, h, levels);
+            var painted = art is not null && art.TryGetValue(sprite.Name, out var p) ? p : Paint(sprite);
+            if (painted is null) _missingArt.Add(sprite.Name);
+            else _textures[sprite.Name] = TextureUpload.Upload(painted);
         }
         _white = _textures.TryGetValue(SpriteArt.PlainWhite.Name, out var white) ? white : TextureFor(SpriteArt.PlainWhite)!.Value;
         _loaded = true;
+    }
+
+    private static PaintedTexture? Paint(Sprite sprite)
+    {
+        var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
+        return texels is null ? null : new PaintedTexture(sprite.Name, w, h, levels, texels);
     }
 
     /// <summary>Draws every canvas in drawing order, letterboxed by <paramref name="viewport"/>. Called after the 3D
@@ -190,7 +195,9 @@ public sealed class UiRenderer : IDisposable
                 var src = new RlRectangle(u0, vs[row + 1], u1 - u0, vs[row] - vs[row + 1]);
                 var topLeft = vp.CanvasToWindow(new Vector2(rect.X + x0, rect.Y + y1));
                 var size = new Vector2(x1 - x0, y1 - y0) * vp.Scale;
-                Rl.DrawTexturePro(texture, src, new RlRectangle(pivot.X, pivot.Y, size.X, size.Y), pivot - topLeft, rotation, tint);
+                var dest = new RlRectangle(pivot.X, pivot.Y, size.X, size.Y);
+                Rl.DrawTexturePro(texture, src, dest, pivot - topLeft, rotation, tint);
+                Recording?.Add(new UiDrawCommand(texture, src, dest, pivot - topLeft, rotation, tint));
             }
         }
     }
@@ -199,28 +206,15 @@ public sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(sprite.Name, out var t)) return t;
         if (_missingArt.Contains(sprite.Name)) return null;
-        var texels = SpriteArt.Paint(sprite, out int w, out int h, out int levels);
-        if (texels is null)
+        var painted = Paint(sprite);
+        if (painted is null)
         {
             _missingArt.Add(sprite.Name);
             return null;
         }
-        t = Upload(texels, w, h, levels);
+        t = TextureUpload.Upload(painted);
         _textures[sprite.Name] = t;
         return t;
-    }
-
-    private static unsafe RlTexture Upload(byte[] texels, int width, int height, int levels)
-    {
-        RlTexture texture;
-        fixed (byte* p = texels)
-        {
-            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            texture = Rl.LoadTextureFromImage(image);
-        }
-        Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
-        Rl.SetTextureWrap(texture, Raylib_cs.TextureWrap.Clamp);
-        return texture;
     }
 
     // ------------------------------------------------------------------ texts
@@ -268,10 +262,11 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawLine(Raylib_cs.Font font, string line, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
+    private void DrawLine(Raylib_cs.Font font, string line, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
     {
         if (rotation == 0) Rl.DrawTextEx(font, line, at, size, 0, tint);
         else Rl.DrawTextPro(font, line, pivot, pivot - at, rotation, size, 0, tint);
+        Recording?.Add(new UiDrawCommand(default, default, default, default, rotation, tint, font, line, at, pivot, size));
     }
 
     // ------------------------------------------------------------------ helpers

@@ -14,14 +14,16 @@ using static Raylib_cs.Raylib;
 namespace Turnfall.Engine.Raylib.Window;
 
 /// <summary>
-/// The native window around a <see cref="GameRuntime"/>: title "Turnfall", portrait 540 × 960 by default,
-/// resizable down to a minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
+/// The native window around a <see cref="GameRuntime"/>: title "Turnfall" and an icon painted in code, portrait
+/// 540 × 960 by default or where it was last time (<see cref="WindowSettings.Placement"/>), resizable down to a
+/// minimum, capped at the runtime's target frame rate (60 by default), borderless fullscreen on F11 or Alt+Enter,
 /// ESC left to the game. No high-DPI flag is set (on X11 it draws everything twice too big after a resize);
 /// the canvas is scaled into real pixels instead, widened to the window's shape (<see cref="CanvasViewport.Expand"/>).
 /// <para>Each frame: the input source fills <see cref="GameRuntime.Input"/> (and a script adds its input),
 /// the view aspect is set, the runtime runs one frame of the measured frame time, then the 3D scene, the
 /// interface and the overlay are drawn, a requested screenshot is taken, and the frame is shown.</para>
-/// Open it only after <see cref="DisplayCheck.FindProblem"/> has found a display.
+/// <see cref="Open"/> checks for a display itself and fails with <see cref="DisplayUnavailableException"/> when
+/// there is none.
 /// </summary>
 public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
 {
@@ -29,17 +31,28 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
     private readonly RaylibInputSource _input = new();
     private readonly List<string> _captures = new();
     private bool _disposed;
+    private bool _firstFrameShown;
+    private WindowPlacement _windowed = new(0, 0, WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, false);
+
+    /// <summary>Logged once, when the window's first frame has been shown (start-up benchmarks wait for it).</summary>
+    public const string FirstFrameMessage = "window: first frame shown";
 
     private GameWindow(Log log, string assetsRoot, WindowSettings settings)
     {
         _log = log;
-        Scene = new SceneRenderer();
+        Scene = new SceneRenderer { AntiAliasing = settings.AntiAliasing };
         Interface = new UiRenderer();
-        Scene.Load();
-        Interface.Load(assetsRoot);
+        var notes = new List<string>();
+        // The game registers and reports the same sprite files; a bad one is only skipped here.
+        var sprites = SpriteLoader.LoadAll(assetsRoot);
+        var art = ArtCache.Load(settings.CacheDirectory, sprites, notes);
+        foreach (var note in notes) log.Warning(note);
+        Scene.Load(art);
+        Interface.Load(assetsRoot, sprites, art);
         Overlay = new ImGuiOverlay();
         Audio = new RaylibAudioOutput(log);
-        if (settings.Fullscreen) ToggleBorderlessWindowed();
+        if (settings.Fullscreen || settings.Placement?.Fullscreen == true) ToggleFullscreen();
+        else RememberWindowed();
     }
 
     public SceneRenderer Scene { get; }
@@ -56,12 +69,30 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
     /// <summary>Where the canvas sits in the window right now.</summary>
     public CanvasViewport Viewport { get; private set; }
 
+    /// <summary>The window's placement to remember for the next run: its position and size when last not in
+    /// fullscreen, and whether it is in fullscreen now. Read it before disposing the window.</summary>
+    public WindowPlacement Placement => _windowed with { Fullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
+
     /// <summary>Opens the window (and the audio device) and loads the drawing passes.</summary>
     /// <param name="assetsRoot">The <c>assets/</c> folder (fonts for the interface).</param>
-    /// <exception cref="InvalidOperationException">There is no display; the message says what to do.</exception>
+    /// <exception cref="DisplayUnavailableException">There is no display, or it refused the window; the message
+    /// says what to do.</exception>
     public static GameWindow Open(WindowSettings settings, Log log, string assetsRoot)
     {
-        if (DisplayCheck.FindProblem() is { } problem) throw new InvalidOperationException(problem);
+        // The probe's connection stays open until the window has its own, so the X server cannot reset in
+        // between (see DisplayCheck): InitWindow crashes the process when it finds no display.
+        using (var probe = DisplayCheck.Probe())
+        {
+            if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
+            InitNativeWindow(settings);
+        }
+        XConnectionGuard.Install();
+        SetIcon();
+        return new GameWindow(log, assetsRoot, settings);
+    }
+
+    private static void InitNativeWindow(WindowSettings settings)
+    {
         // Raylib's warnings (font atlas sizes and the like) are noise here; every load is checked by our own code.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -69,10 +100,55 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
         SetConfigFlags(flags);
         var (w, h) = settings.Size ?? (WindowSettings.DefaultWidth, WindowSettings.DefaultHeight);
         InitWindow(w, h, settings.Title);
+        if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayCheck.CannotOpen(Environment.GetEnvironmentVariable("DISPLAY")));
         SetWindowMinSize(settings.MinWidth, settings.MinHeight);
         SetExitKey(KeyboardKey.Null);
-        if (settings.Size is null) GrowForHighDpi(w, h);
-        return new GameWindow(log, assetsRoot, settings);
+        if (settings.Placement is { } placement) Restore(placement, settings);
+        else if (settings.Size is null) GrowForHighDpi(w, h);
+    }
+
+    /// <summary>Puts the window where it was last time, back on a monitor if that one is gone; a size given on
+    /// the command line wins over the remembered one.</summary>
+    private static void Restore(WindowPlacement placement, WindowSettings settings)
+    {
+        if (settings.Size is { } size) placement = placement with { Width = size.Width, Height = size.Height };
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        placement = placement.ClampOnto(monitors, settings.MinWidth, settings.MinHeight);
+        SetWindowSize(placement.Width, placement.Height);
+        SetWindowPosition(placement.X, placement.Y);
+    }
+
+    private static unsafe void SetIcon()
+    {
+        byte[] pixels = WindowIcon.Paint();
+        fixed (byte* p = pixels)
+        {
+            // The window system copies the pixels.
+            SetWindowIcon(new Raylib_cs.Image { Data = p, Width = WindowIcon.Size, Height = WindowIcon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    /// <summary>Borderless fullscreen on or off (F11, Alt+Enter, the game's pause menu), noting the window's place
+    /// first when it leaves the windowed state; takes effect before the next frame is drawn.</summary>
+    public void ToggleFullscreen()
+    {
+        RememberWindowed();
+        ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Notes the window's position and size while it is not in fullscreen. Called when that state is
+    /// about to be left and when the run ends, not every frame: asking for the position is a round trip to the
+    /// X server.</summary>
+    private void RememberWindowed()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var at = GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), false);
     }
 
     /// <summary>On a scaled display, opens the default window at the display's scale when the monitor has room,
@@ -91,9 +167,6 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
 
     /// <inheritdoc/>
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    /// <inheritdoc/>
-    public void ToggleFullscreen() => ToggleBorderlessWindowed();
 
     /// <inheritdoc/>
     public void RequestClose() => CloseRequested = true;
@@ -135,8 +208,9 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
                 }
                 // Real window keys never reach the game's input, so these can only be the script's.
                 if (runtime.Input.WasPressed(Key.F1)) Overlay.Toggle();
-                if (runtime.Input.WasPressed(Key.F11)) ToggleBorderlessWindowed();
+                if (runtime.Input.WasPressed(Key.F11)) ToggleFullscreen();
             }
+            run.BeforeFrame?.Invoke();
             runtime.ViewAspect = Viewport.ViewAspect;
             runtime.RunFrame(GetFrameTime());
             frames++;
@@ -146,9 +220,15 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
             bool last = closing || CloseRequested || scriptFailed || (run.MaxFrames is { } max && frames >= max) || (runner?.QuitRequested ?? false);
             if (last && run.FinalScreenshot is { } final) _captures.Add(final);
             DrawFrame(runtime, ref error);
+            if (frames == 1 && !_firstFrameShown)
+            {
+                _firstFrameShown = true;
+                _log.Message(FirstFrameMessage);
+            }
             run.FrameShown?.Invoke();
             if (last) break;
         }
+        RememberWindowed();
         return new WindowRunResult(frames, error);
     }
 
@@ -189,7 +269,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
         {
             // Borderless fullscreen: the exclusive mode asks X for a video mode of the window's size and garbles
             // the picture when there is none.
-            if (key == Key.F11 || (key == Key.Enter && AltDown())) ToggleBorderlessWindowed();
+            if (key == Key.F11 || (key == Key.Enter && AltDown())) ToggleFullscreen();
             else if (key == Key.F1) Overlay.Toggle();
         }
     }

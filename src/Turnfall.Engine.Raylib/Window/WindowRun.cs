@@ -17,6 +17,10 @@ public sealed record WindowRun
     /// <summary>What the script's <c>wait-until-idle</c> waits for.</summary>
     public IdleCondition Idle { get; init; } = IdleCondition.NoTweens;
 
+    /// <summary>Called before each frame runs, after the window's and the script's input are in (benchmarks play
+    /// levels with it).</summary>
+    public Action? BeforeFrame { get; init; }
+
     /// <summary>Called after each frame has been shown (benchmarks time the loop with it).</summary>
     public Action? FrameShown { get; init; }
 }

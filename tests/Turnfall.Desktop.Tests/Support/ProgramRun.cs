@@ -14,10 +14,12 @@ public sealed class ProgramRun : IDisposable
     private readonly ConcurrentQueue<string> _stdout = new();
     private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Done)> _waiters = new();
     private readonly object _gate = new();
+    private readonly string _home;
 
-    private ProgramRun(Process process)
+    private ProgramRun(Process process, string home)
     {
         _process = process;
+        _home = home;
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _stdout.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) OnErrorLine(e.Data); };
         _process.BeginOutputReadLine();
@@ -32,9 +34,13 @@ public sealed class ProgramRun : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>Starts the program. <paramref name="display"/> null removes DISPLAY from its environment.</summary>
+    /// <summary>Starts the program. <paramref name="display"/> null removes DISPLAY from its environment. Its data
+    /// folder defaults to a fresh temporary one (XDG_DATA_HOME), so that no run reads what another left — the
+    /// window's placement, progress — or writes into the user's own folder.</summary>
     public static ProgramRun Start(string? display, params string[] args)
     {
+        string home = Path.Combine(Path.GetTempPath(), $"turnfall-run-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -47,7 +53,8 @@ public sealed class ProgramRun : IDisposable
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null) psi.Environment["DISPLAY"] = display;
-        return new ProgramRun(Process.Start(psi) ?? throw new InvalidOperationException("dotnet could not be started"));
+        psi.Environment["XDG_DATA_HOME"] = home;
+        return new ProgramRun(Process.Start(psi) ?? throw new InvalidOperationException("dotnet could not be started"), home);
     }
 
     /// <summary>Runs the program to its end and returns its exit code.</summary>
@@ -118,5 +125,8 @@ public sealed class ProgramRun : IDisposable
         }
         catch (InvalidOperationException) { }
         _process.Dispose();
+        try { Directory.Delete(_home, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Turnfall.Bench.Drawing;
+using Turnfall.Engine.Logging;
+using Turnfall.Engine.Raylib.Window;
+using Turnfall.Engine.Resources;
+using Turnfall.Game.App;
+using Turnfall.Game.Levels;
+
+namespace Turnfall.Bench.Window;
+
+/// <summary>
+/// <c>window [--levels 1,2,…] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate] [--warmup N] [--max-frames N]
+/// [--json]</c>: the real game in a real 540 × 960 window, every catalogue level played by its stored solution
+/// from a fresh start until it has ended and settled, once uncapped and once capped at 60 frames per second (the
+/// order alternating from level to level). Prints each level's frame-time median and p99 — frame to frame, so
+/// the model update, drawing and presenting are all in it. The first frames of each run (level creation, first
+/// uploads) are left out. <c>--aa alternate</c> switches anti-aliasing on and off every 30 frames within each run
+/// and reports both, so that what it costs is measured under the same load. Needs a display (run under
+/// <c>xvfb-run -a</c> for Mesa's software rasteriser).
+/// </summary>
+public static class WindowBenchmark
+{
+    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate (default on)] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json]";
+
+    /// <summary>Frames between switches of <c>--aa alternate</c>.</summary>
+    private const int AlternateBlock = 30;
+
+    public static int Run(string[] args)
+    {
+        var options = Parse(args);
+        if (options is null) return 2;
+        var log = new Log();
+        string assets = AssetPaths.Find().Root;
+        GameWindow window;
+        try { window = GameWindow.Open(new WindowSettings { Size = (DrawingBenchmark.Width, DrawingBenchmark.Height), AntiAliasing = options.AntiAliasing || options.Alternate, Msaa = options.Msaa }, log, assets); }
+        catch (DisplayUnavailableException ex)
+        {
+            Console.Error.WriteLine($"window: {ex.Message}");
+            return 2;
+        }
+        using var openWindow = window;
+        string gl = Raylib_cs.Rlgl.GetVersion().ToString();
+        int count = CountLevels(assets);
+        var levels = options.Levels ?? Enumerable.Range(1, count).ToList();
+        var uncapped = new List<LevelFrames>();
+        var capped = new List<LevelFrames>();
+        foreach (int number in levels)
+        {
+            if (number < 1 || number > count)
+            {
+                Console.Error.WriteLine($"window: there is no level {number}; the catalogue has {count}");
+                return 2;
+            }
+            // Alternate which mode goes first, so a noisy spell does not always land on the same one.
+            bool uncappedFirst = number % 2 == 1;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool isCapped = (pass == 0) != uncappedFirst;
+                if (isCapped ? !options.Capped : !options.Uncapped) continue;
+                var result = PlayLevel(window, assets, number - 1, isCapped, options);
+                (isCapped ? capped : uncapped).Add(result);
+                if (!options.Json) Console.Error.WriteLine(result.ToText(isCapped ? "capped" : "uncapped"));
+            }
+        }
+        Print(options, gl, uncapped, capped);
+        return 0;
+    }
+
+    private static LevelFrames PlayLevel(GameWindow window, string assets, int index, bool capped, Options options)
+    {
+        using var game = TurnfallGame.Start(new GameOptions { AssetsRoot = assets, Log = new Log(), Seed = 1 });
+        var runtime = game.Runtime;
+        StatisticsManager.Instance!.CurrentLevelNumber = index;
+        runtime.TargetFrameRate = capped ? 60 : 0;
+        var player = new LevelAutoPlayer(runtime, () => window.Viewport, index);
+        var times = new List<double>(4096);
+        var timesOff = new List<double>(4096);
+        long last = 0;
+        int shown = 0;
+        window.Scene.AntiAliasing = options.AntiAliasing || options.Alternate;
+        window.CloseRequested = false;
+        var run = window.Run(runtime, new WindowRun
+        {
+            MaxFrames = options.MaxFrames,
+            BeforeFrame = () =>
+            {
+                player.BeforeFrame();
+                if (player.Finished) window.CloseRequested = true;
+            },
+            FrameShown = () =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (shown++ > options.Warmup) (window.Scene.AntiAliasing || !options.Alternate ? times : timesOff).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+                if (options.Alternate) window.Scene.AntiAliasing = shown / AlternateBlock % 2 == 0;
+            },
+        });
+        window.CloseRequested = false;
+        string name = LevelManager.Instance?.currentLevelPrefab?.Name ?? $"level {index + 1}";
+        return new LevelFrames(name, new FrameStats(name, times.Count > 0 ? times : [0]), player.Finished, run.Frames,
+            options.Alternate ? new FrameStats(name, timesOff.Count > 0 ? timesOff : [0]) : null);
+    }
+
+    private static int CountLevels(string assets)
+    {
+        using var game = TurnfallGame.Start(new GameOptions { AssetsRoot = assets, Log = new Log() });
+        return LevelManager.Instance?.levelList?.levels.Count ?? 0;
+    }
+
+    private static void Print(Options options, string gl, List<LevelFrames> uncapped, List<LevelFrames> capped)
+    {
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "";
+        if (options.Json)
+        {
+            var doc = new
+            {
+                @case = "window",
+                antiAliasing = options.Alternate ? "alternate" : options.Msaa ? "msaa" : options.AntiAliasing ? "on" : "off",
+                width = DrawingBenchmark.Width,
+                height = DrawingBenchmark.Height,
+                gl,
+                load,
+                levels = uncapped.Select(l => l.ToJson()),
+                capped = capped.Select(l => l.ToJson()),
+                worstMedianMs = uncapped.Count > 0 ? Round(uncapped.Max(l => l.Stats.P50Ms)) : 0,
+                worstP99Ms = uncapped.Count > 0 ? Round(uncapped.Max(l => l.Stats.P99Ms)) : 0,
+            };
+            Console.WriteLine(JsonSerializer.Serialize(doc));
+            return;
+        }
+        string aa = options.Alternate ? "alternating (on / off columns)" : options.Msaa ? "MSAA 4x" : options.AntiAliasing ? "on" : "off";
+        Console.WriteLine($"window {DrawingBenchmark.Width}x{DrawingBenchmark.Height}, anti-aliasing {aa}, {gl}, load {load}");
+        Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}{(options.Alternate ? "   off: uncapped p50      p99" : "")}");
+        var names = uncapped.Select(l => l.Name).Union(capped.Select(l => l.Name));
+        foreach (var name in names)
+        {
+            var u = uncapped.FirstOrDefault(l => l.Name == name);
+            var c = capped.FirstOrDefault(l => l.Name == name);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-18} {Ms(u?.Stats.P50Ms),13} {Ms(u?.Stats.P99Ms),8} {Ms(c?.Stats.P50Ms),11} {Ms(c?.Stats.P99Ms),8}{(options.Alternate ? $"   {Ms(u?.WithoutAa?.P50Ms),18} {Ms(u?.WithoutAa?.P99Ms),8}" : "")}"));
+        }
+        Console.WriteLine("budget: uncapped median <= 6 ms and p99 <= 12 ms on every level (quiet machine)");
+    }
+
+    private static string Ms(double? v) => v is { } x ? x.ToString("0.00", CultureInfo.InvariantCulture) : "-";
+
+    private static double Round(double v) => Math.Round(v, 3);
+
+    private sealed record LevelFrames(string Name, FrameStats Stats, bool Finished, long Frames, FrameStats? WithoutAa)
+    {
+        public object ToJson() => WithoutAa is { } off
+            ? new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished,
+                withoutAa = new { medianMs = Round(off.P50Ms), p99Ms = Round(off.P99Ms), meanMs = Round(off.MeanMs), frames = off.Frames } }
+            : (object)new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished };
+
+        public string ToText(string mode) => string.Create(CultureInfo.InvariantCulture,
+            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(WithoutAa is { } off ? $"; without anti-aliasing median {off.P50Ms:0.00} ms, p99 {off.P99Ms:0.00} ms" : "")}{(Finished ? "" : " (the level did not finish)")}");
+    }
+
+    private sealed class Options
+    {
+        public List<int>? Levels { get; set; }
+        public bool Capped { get; set; } = true;
+        public bool Uncapped { get; set; } = true;
+        public int Warmup { get; set; } = 30;
+        public int MaxFrames { get; set; } = 4000;
+        public bool Json { get; set; }
+        public bool AntiAliasing { get; set; } = true;
+        public bool Msaa { get; set; }
+        public bool Alternate { get; set; }
+    }
+
+    private static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--help":
+                    Console.WriteLine(Usage);
+                    return null;
+                case "--json": o.Json = true; break;
+                case "--aa" when next is "on" or "off": o.AntiAliasing = next == "on"; i++; break;
+                case "--aa" when next is "msaa": o.AntiAliasing = false; o.Msaa = true; i++; break;
+                case "--aa" when next is "alternate": o.Alternate = true; i++; break;
+                case "--levels" when next is not null && TryLevels(next, out var list): o.Levels = list; i++; break;
+                case "--mode" when next is "both" or "capped" or "uncapped":
+                    o.Capped = next != "uncapped";
+                    o.Uncapped = next != "capped";
+                    i++;
+                    break;
+                case "--warmup" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int w): o.Warmup = w; i++; break;
+                case "--max-frames" when int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int m) && m > 0: o.MaxFrames = m; i++; break;
+                default:
+                    Console.Error.WriteLine($"window: unexpected '{a}'; {Usage}");
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryLevels(string text, out List<int> levels)
+    {
+        levels = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return false;
+            levels.Add(n);
+        }
+        return levels.Count > 0;
+    }
+}
