@@ -13,7 +13,7 @@ public static class Program
         ("frame", "headless frame loop: 1,000 per-frame hooks, 500 tweens, 100 streams", FrameLoopBenchmark.Run),
         ("physics", "step time and allocation of the physics layer against raw Jitter2 [--json] [--frames N]", PhysicsBench.Run),
         ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
-        ("levels", "headless frame cost of the real game on every catalogue level, and bytes per frame at rest [--json]", LevelFrameBenchmark.Run),
+        ("levels", "every stored solution played to the win screen: frame vs a raw Jitter2 mirror, bytes per frame ours vs Jitter2 [--runs N] [--json] [--verbose]", LevelFrameBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 
