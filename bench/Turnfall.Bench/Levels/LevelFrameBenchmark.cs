@@ -24,11 +24,11 @@ public static class LevelFrameBenchmark
         var a = new BenchArgs(args);
         if (a.Flag("--help"))
         {
-            Console.WriteLine("usage: Turnfall.Bench levels [--runs N] [--json] [--verbose]");
+            Console.WriteLine("usage: Turnfall.Bench levels [--runs N] [--level K] [--json] [--verbose]   (--level K: only the K-th catalogue level)");
             Console.WriteLine("  plays every stored solution to the win screen; frame time against a raw Jitter2 mirror, bytes per frame ours vs Jitter2's");
             return 0;
         }
-        if (!a.TryInt("--runs", 3, 1, 50, out int runs, out var error))
+        if (!a.TryInt("--runs", 3, 1, 50, out int runs, out var error) || !a.TryInt("--level", 0, 0, 10_000, out int only, out error))
         {
             Console.Error.WriteLine($"levels: {error}");
             return 2;
@@ -42,11 +42,17 @@ public static class LevelFrameBenchmark
             return 1;
         }
 
-        for (int i = 0; i < count; i++) Summarise(PlayOnce(assets, i));
-        var perLevel = new List<LevelResult>[count];
-        for (int i = 0; i < count; i++) perLevel[i] = new List<LevelResult>(runs);
+        if (only > count)
+        {
+            Console.Error.WriteLine($"levels: --level {only}: the catalogue has {count} levels");
+            return 2;
+        }
+        int first = only > 0 ? only - 1 : 0, end = only > 0 ? only : count;
+        for (int i = first; i < end; i++) Summarise(PlayOnce(assets, i));
+        var perLevel = new List<LevelResult>[end - first];
+        for (int i = 0; i < perLevel.Length; i++) perLevel[i] = new List<LevelResult>(runs);
         for (int r = 0; r < runs; r++)
-            for (int i = 0; i < count; i++) perLevel[i].Add(Summarise(PlayOnce(assets, i)));
+            for (int i = first; i < end; i++) perLevel[i - first].Add(Summarise(PlayOnce(assets, i)));
 
         var results = perLevel.Select(Combine).ToList();
         if (json) Console.WriteLine(ToJson(results, runs));
