@@ -12,6 +12,7 @@ namespace Turnfall.Bench.Levels;
 /// <summary>
 /// <c>levels</c>: plays every catalogue level's stored solution headless (<see cref="SolutionPlay"/>) from the
 /// level's first frame to the win screen, each frame followed by one step of a raw Jitter2 mirror of the same bodies
+/// (the switch to the win screen — close clip, new screen — is reported apart, in <c>winScreenSwitchBytes</c>)
 /// (<see cref="RawMirror"/>). Per level: <c>ratio</c> = our mean frame ÷ the mirror's mean step (the budget is 1.2),
 /// and managed bytes per frame split into ours (the budget is 0) and Jitter2's. The whole catalogue is played once to
 /// warm up, then <c>--runs</c> times (default 3); times are the median of the runs, bytes the largest.
@@ -81,7 +82,7 @@ public static class LevelFrameBenchmark
     private sealed record LevelResult(
         string Name, int Frames, double FrameMs, double RawMs, double Ratio, double OursBytesPerFrame,
         double JitterBytesPerFrame, double RawBytesPerFrame, long MaxOursFrameBytes, double WritesPerFrame,
-        List<(int Frame, long Bytes)> Allocating, string? Failure);
+        List<(int Frame, long Bytes)> Allocating, long SwitchBytes, int SwitchFrames, string? Failure);
 
     private static LevelResult Summarise(SolutionPlay play)
     {
@@ -105,7 +106,7 @@ public static class LevelFrameBenchmark
             int n = Math.Max(1, s.Count);
             return new LevelResult(play.Name, s.Count, frameTicks * tickMs / n, rawTicks * tickMs / n,
                 rawTicks > 0 ? frameTicks / (double)rawTicks : double.NaN, ours / (double)n, jitter / (double)n,
-                raw / (double)n, maxOurs, writes / (double)n, allocating, play.Failure);
+                raw / (double)n, maxOurs, writes / (double)n, allocating, play.SwitchBytes, play.SwitchFrames, play.Failure);
         }
     }
 
@@ -128,6 +129,7 @@ public static class LevelFrameBenchmark
             JitterBytesPerFrame = runs.Max(r => r.JitterBytesPerFrame),
             RawBytesPerFrame = runs.Max(r => r.RawBytesPerFrame),
             Allocating = worst.Allocating,
+            SwitchBytes = runs.Max(r => r.SwitchBytes),
             Failure = runs.Select(r => r.Failure).FirstOrDefault(f => f is not null),
         };
     }
@@ -136,12 +138,12 @@ public static class LevelFrameBenchmark
     {
         var ic = CultureInfo.InvariantCulture;
         Console.WriteLine($"{results.Count} levels, median of {runs} runs; load {LoadAverage()}");
-        Console.WriteLine($"{"level",-16} {"frames",6} {"frame ms",9} {"raw ms",8} {"ratio",6} {"ours B/f",9} {"max B",7} {"jitter B/f",10} {"raw B/f",8} {"writes/f",8}");
+        Console.WriteLine($"{"level",-16} {"frames",6} {"frame ms",9} {"raw ms",8} {"ratio",6} {"ours B/f",9} {"max B",7} {"jitter B/f",10} {"raw B/f",8} {"writes/f",8} {"switch B",9}");
         foreach (var r in results)
         {
-            Console.WriteLine(string.Format(ic, "{0,-16} {1,6} {2,9:0.0000} {3,8:0.0000} {4,6:0.00} {5,9:0.00} {6,7} {7,10:0.00} {8,8:0.00} {9,8:0.00}{10}",
+            Console.WriteLine(string.Format(ic, "{0,-16} {1,6} {2,9:0.0000} {3,8:0.0000} {4,6:0.00} {5,9:0.00} {6,7} {7,10:0.00} {8,8:0.00} {9,8:0.00} {10,9}{11}",
                 r.Name, r.Frames, r.FrameMs, r.RawMs, r.Ratio, r.OursBytesPerFrame, r.MaxOursFrameBytes, r.JitterBytesPerFrame,
-                r.RawBytesPerFrame, r.WritesPerFrame, r.Failure is null ? "" : "  FAILED: " + r.Failure));
+                r.RawBytesPerFrame, r.WritesPerFrame, r.SwitchBytes, r.Failure is null ? "" : "  FAILED: " + r.Failure));
         }
         Console.WriteLine(string.Format(ic, "worst ratio {0:0.00}, most ours {1:0.00} B/frame", results.Max(r => r.Ratio), results.Max(r => r.OursBytesPerFrame)));
     }
@@ -161,6 +163,8 @@ public static class LevelFrameBenchmark
             ["oursAllocatingFrames"] = r.Allocating.Count,
             ["rawBytesPerFrame"] = Round(r.RawBytesPerFrame),
             ["mirrorWritesPerFrame"] = Round(r.WritesPerFrame),
+            ["winScreenSwitchBytes"] = r.SwitchBytes,
+            ["winScreenSwitchFrames"] = r.SwitchFrames,
             ["failure"] = r.Failure,
         });
         return JsonSerializer.Serialize(new Dictionary<string, object?>

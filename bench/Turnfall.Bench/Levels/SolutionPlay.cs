@@ -3,6 +3,7 @@ using Turnfall.Engine.Logging;
 using Turnfall.Game.App;
 using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
+using Kelo.UiSystem;
 using UI;
 
 namespace Turnfall.Bench.Levels;
@@ -12,9 +13,9 @@ namespace Turnfall.Bench.Levels;
 /// preferences and a fixed seed; each tap once every ball in play rests, no block turns, the camera is still and the
 /// block may turn, for <see cref="LevelVerifier.RestFrames"/> frames in a row; the pointer goes down for one frame at
 /// the block's viewport point and the block-tap handler casts its ray from there), and then on until the win screen
-/// appears. Every frame from the level's first frame to the frame before the win screen is made goes through a
-/// <see cref="FrameMeter"/> and is kept; frames before the level plays (loading) and the frame that makes the win
-/// screen are run through the meter too, so the mirror follows, but are not kept.
+/// appears. Every frame goes through a <see cref="FrameMeter"/>, so that the mirror follows; the frames of play — from
+/// the level's first frame to the one before the game asks for the win screen — are kept in <see cref="Samples"/>, the
+/// switch to the win screen (close clip, new screen) is summed apart, and loading frames are not kept.
 /// </summary>
 internal sealed class SolutionPlay : IDisposable
 {
@@ -44,6 +45,12 @@ internal sealed class SolutionPlay : IDisposable
     public List<FrameMeter.Sample> Samples { get; } = new(4096);
 
     public string Name { get; private set; } = "?";
+
+    /// <summary>Managed bytes we allocated while switching to the win screen (not play: kept apart).</summary>
+    public long SwitchBytes { get; private set; }
+
+    /// <summary>Frames from the request for the win screen to its creation.</summary>
+    public int SwitchFrames { get; private set; }
 
     public bool Won { get; private set; }
 
@@ -119,11 +126,21 @@ internal sealed class SolutionPlay : IDisposable
                 return;
             }
         }
+        // Play ends when the game asks for the win screen: from that frame on the frames are the screen switch's
+        // (the game screen's close clip, the win screen made), measured apart until the win screen is there.
+        bool switching = false;
         for (int i = 0; i < MaxWaitFrames; i++)
         {
             var sample = _meter.Frame();
-            // The frame that made the win screen is the screen's, not play's.
-            if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is WinScreen) break;
+            var screen = GUIManager.Instance?.ScreenManager?.ActualScreen.Value;
+            switching |= screen is WinScreen || screen is { currentViewState: View.ViewState.HideStart or View.ViewState.HideFinish };
+            if (switching)
+            {
+                SwitchBytes += sample.OursBytes;
+                SwitchFrames++;
+                if (screen is WinScreen) break;
+                continue;
+            }
             Samples.Add(sample);
         }
         _keeping = false;

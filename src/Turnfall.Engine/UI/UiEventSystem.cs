@@ -23,7 +23,7 @@ public sealed class UiEventSystem
     // Sized for a full game screen, so that the first frames of play do not grow it.
     private readonly List<Graphic> _scratch = new(256);
     private readonly Stack<List<Component>> _sendCopies = new();
-    private readonly List<Canvas> _drawOrder = new();
+    private readonly List<Canvas> _drawOrder = new(8);
     private SceneObject? _hoverTarget;
     private SceneObject? _pressTarget;
     private SceneObject? _pressClickHandler;

@@ -19,9 +19,12 @@ public sealed class DesignerEvent
     /// <summary>Calls set in the designer data.</summary>
     public List<DesignerCall> calls = new();
 
-    private readonly List<Action> _listeners = new();
-    private readonly Stack<OneShot> _spareOneShots = new();
-    private readonly List<OneShot> _ranOneShots = new();
+    // Room for the usual one or two listeners from the start, so that adding them in play does not grow the list.
+    private readonly List<Action> _listeners = new(2);
+
+    // One-shots kept for reuse, and those that ran in the raises in progress: chains through OneShot.Next.
+    private OneShot? _spareOneShots;
+    private OneShot? _ranOneShots;
     private int _raising;
 
     /// <summary>Number of listeners added by code.</summary>
@@ -32,10 +35,14 @@ public sealed class DesignerEvent
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     /// <summary>Adds a listener that, the next time the event is raised, removes itself and then runs
-    /// <paramref name="callback"/> (if any): a completion callback that runs once.</summary>
+    /// <paramref name="callback"/>: a completion callback that runs once. Without a callback nothing is added (such a
+    /// listener would only remove itself).</summary>
     public void AddOneShotListener(Action? callback)
     {
-        var shot = _spareOneShots.Count > 0 ? _spareOneShots.Pop() : new OneShot(this);
+        if (callback is null) return;
+        var shot = _spareOneShots ?? new OneShot(this);
+        _spareOneShots = shot.Next;
+        shot.Next = null;
         shot.Arm(callback);
         AddListener(shot.Listener);
     }
@@ -47,7 +54,7 @@ public sealed class DesignerEvent
         if (_raising == 0)
         {
             foreach (var listener in _listeners)
-                if (listener.Target is OneShot shot && shot.Disarm(this)) _spareOneShots.Push(shot);
+                if (listener.Target is OneShot shot && shot.Disarm(this)) Spare(shot);
         }
         _listeners.Clear();
     }
@@ -78,8 +85,17 @@ public sealed class DesignerEvent
     // raise of it is in progress.
     private void RecycleOneShots()
     {
-        foreach (var shot in _ranOneShots) _spareOneShots.Push(shot);
-        _ranOneShots.Clear();
+        while (_ranOneShots is { } shot)
+        {
+            _ranOneShots = shot.Next;
+            Spare(shot);
+        }
+    }
+
+    private void Spare(OneShot shot)
+    {
+        shot.Next = _spareOneShots;
+        _spareOneShots = shot;
     }
 
     /// <summary>A reusable one-shot listener: removes itself and runs its callback the first time it is called.</summary>
@@ -96,6 +112,8 @@ public sealed class DesignerEvent
         }
 
         public Action Listener { get; }
+
+        public OneShot? Next;
 
         public void Arm(Action? callback)
         {
@@ -120,7 +138,8 @@ public sealed class DesignerEvent
             _owner.RemoveListener(Listener);
             var callback = _callback;
             _callback = null;
-            _owner._ranOneShots.Add(this);
+            Next = _owner._ranOneShots;
+            _owner._ranOneShots = this;
             callback?.Invoke();
         }
     }

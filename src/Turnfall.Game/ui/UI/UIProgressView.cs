@@ -50,6 +50,7 @@ public sealed class UIProgressView : Component
 
     protected override void OnCreate()
     {
+        _checkStars = CheckStars;
         for (int i = 0; i < PreparedStars; i++)
             if (MakeSlot() is null) break;
     }
