@@ -28,12 +28,13 @@ internal sealed class FrameMeter : IDisposable
     /// <param name="JitterBytes">Managed bytes Jitter2 allocated for our frame.</param>
     /// <param name="RawBytes">Managed bytes the mirror's step allocated.</param>
     /// <param name="Writes">Values the mirror had to take over from our world before this step.</param>
-    public readonly record struct Sample(long FrameTicks, long RawTicks, long OursBytes, long JitterBytes, long RawBytes, long Writes);
+    /// <param name="OursStepTicks">Our Jitter2 step inside our frame, Stopwatch ticks.</param>
+    public readonly record struct Sample(long FrameTicks, long RawTicks, long OursBytes, long JitterBytes, long RawBytes, long Writes, long OursStepTicks);
 
     public Sample Frame()
     {
         long hookTicks = _mirror.HookTicks, hookBytes = _mirror.HookBytes, stepBytes = _mirror.OursStepBytes;
-        long structural = _mirror.StructuralJitterBytes, rawBytes = _mirror.RawStepBytes, writes = _mirror.Writes;
+        long structural = _mirror.StructuralJitterBytes, rawBytes = _mirror.RawStepBytes, writes = _mirror.Writes, stepTicks = _mirror.OursStepTicks;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         _runtime.RunFixedFrame();
@@ -45,7 +46,7 @@ internal sealed class FrameMeter : IDisposable
         long jitter = _mirror.OursStepBytes - stepBytes + (_mirror.StructuralJitterBytes - structural);
         // The mirror's structural bytes stand for the same Jitter2 calls our layer made outside its step this frame.
         long ours = b1 - b0 - (_mirror.HookBytes - hookBytes) - (_mirror.OursStepBytes - stepBytes) - (_mirror.StructuralJitterBytes - structural);
-        return new Sample(frameTicks, rawTicks, ours, jitter, _mirror.RawStepBytes - rawBytes, _mirror.Writes - writes);
+        return new Sample(frameTicks, rawTicks, ours, jitter, _mirror.RawStepBytes - rawBytes, _mirror.Writes - writes, _mirror.OursStepTicks - stepTicks);
     }
 
     public void Dispose() => _mirror.Dispose();

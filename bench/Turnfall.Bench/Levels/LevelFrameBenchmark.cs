@@ -80,7 +80,7 @@ public static class LevelFrameBenchmark
     }
 
     private sealed record LevelResult(
-        string Name, int Frames, double FrameMs, double RawMs, double Ratio, double OursBytesPerFrame,
+        string Name, int Frames, double FrameMs, double RawMs, double OursStepMs, double Ratio, double OursBytesPerFrame,
         double JitterBytesPerFrame, double RawBytesPerFrame, long MaxOursFrameBytes, double WritesPerFrame,
         List<(int Frame, long Bytes)> Allocating, long SwitchBytes, int SwitchFrames, string? Failure);
 
@@ -90,12 +90,13 @@ public static class LevelFrameBenchmark
         {
             var s = play.Samples;
             double tickMs = 1000.0 / Stopwatch.Frequency;
-            long frameTicks = 0, rawTicks = 0, ours = 0, jitter = 0, raw = 0, writes = 0, maxOurs = 0;
+            long frameTicks = 0, rawTicks = 0, stepTicks = 0, ours = 0, jitter = 0, raw = 0, writes = 0, maxOurs = 0;
             var allocating = new List<(int, long)>();
             for (int i = 0; i < s.Count; i++)
             {
                 frameTicks += s[i].FrameTicks;
                 rawTicks += s[i].RawTicks;
+                stepTicks += s[i].OursStepTicks;
                 ours += s[i].OursBytes;
                 jitter += s[i].JitterBytes;
                 raw += s[i].RawBytes;
@@ -104,7 +105,7 @@ public static class LevelFrameBenchmark
                 if (s[i].OursBytes != 0) allocating.Add((i, s[i].OursBytes));
             }
             int n = Math.Max(1, s.Count);
-            return new LevelResult(play.Name, s.Count, frameTicks * tickMs / n, rawTicks * tickMs / n,
+            return new LevelResult(play.Name, s.Count, frameTicks * tickMs / n, rawTicks * tickMs / n, stepTicks * tickMs / n,
                 rawTicks > 0 ? frameTicks / (double)rawTicks : double.NaN, ours / (double)n, jitter / (double)n,
                 raw / (double)n, maxOurs, writes / (double)n, allocating, play.SwitchBytes, play.SwitchFrames, play.Failure);
         }
@@ -123,6 +124,7 @@ public static class LevelFrameBenchmark
         {
             FrameMs = Median(runs.Select(r => r.FrameMs)),
             RawMs = Median(runs.Select(r => r.RawMs)),
+            OursStepMs = Median(runs.Select(r => r.OursStepMs)),
             Ratio = Median(runs.Select(r => r.Ratio)),
             OursBytesPerFrame = worst.OursBytesPerFrame,
             MaxOursFrameBytes = runs.Max(r => r.MaxOursFrameBytes),
@@ -138,12 +140,12 @@ public static class LevelFrameBenchmark
     {
         var ic = CultureInfo.InvariantCulture;
         Console.WriteLine($"{results.Count} levels, median of {runs} runs; load {LoadAverage()}");
-        Console.WriteLine($"{"level",-16} {"frames",6} {"frame ms",9} {"raw ms",8} {"ratio",6} {"ours B/f",9} {"max B",7} {"jitter B/f",10} {"raw B/f",8} {"writes/f",8} {"switch B",9}");
+        Console.WriteLine($"{"level",-16} {"frames",6} {"frame ms",9} {"step ms",8} {"raw ms",8} {"ratio",6} {"ours B/f",9} {"max B",7} {"jitter B/f",10} {"raw B/f",8} {"writes/f",8} {"switch B",9}");
         foreach (var r in results)
         {
-            Console.WriteLine(string.Format(ic, "{0,-16} {1,6} {2,9:0.0000} {3,8:0.0000} {4,6:0.00} {5,9:0.00} {6,7} {7,10:0.00} {8,8:0.00} {9,8:0.00} {10,9}{11}",
+            Console.WriteLine(string.Format(ic, "{0,-16} {1,6} {2,9:0.0000} {12,8:0.0000} {3,8:0.0000} {4,6:0.00} {5,9:0.00} {6,7} {7,10:0.00} {8,8:0.00} {9,8:0.00} {10,9}{11}",
                 r.Name, r.Frames, r.FrameMs, r.RawMs, r.Ratio, r.OursBytesPerFrame, r.MaxOursFrameBytes, r.JitterBytesPerFrame,
-                r.RawBytesPerFrame, r.WritesPerFrame, r.SwitchBytes, r.Failure is null ? "" : "  FAILED: " + r.Failure));
+                r.RawBytesPerFrame, r.WritesPerFrame, r.SwitchBytes, r.Failure is null ? "" : "  FAILED: " + r.Failure, r.OursStepMs));
         }
         Console.WriteLine(string.Format(ic, "worst ratio {0:0.00}, most ours {1:0.00} B/frame", results.Max(r => r.Ratio), results.Max(r => r.OursBytesPerFrame)));
     }
@@ -159,6 +161,7 @@ public static class LevelFrameBenchmark
             ["frames"] = r.Frames,
             ["frameMs"] = Round(r.FrameMs, 5),
             ["rawStepMs"] = Round(r.RawMs, 5),
+            ["oursJitterStepMs"] = Round(r.OursStepMs, 5),
             ["maxOursFrameBytes"] = r.MaxOursFrameBytes,
             ["oursAllocatingFrames"] = r.Allocating.Count,
             ["rawBytesPerFrame"] = Round(r.RawBytesPerFrame),

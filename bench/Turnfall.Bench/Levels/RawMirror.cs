@@ -47,6 +47,7 @@ internal sealed class RawMirror : IDisposable
     private readonly RecordingFilter _recording;
     private long _stamp;
     private long _stepStartBytes;
+    private long _stepStartTicks;
     private bool _disposed;
 
     public RawMirror(GameRuntime runtime)
@@ -79,6 +80,9 @@ internal sealed class RawMirror : IDisposable
     /// <summary>Managed bytes allocated inside our Jitter2 steps (Jitter2's own, and our filter and contact
     /// callbacks that Jitter2 calls during the step).</summary>
     public long OursStepBytes { get; private set; }
+
+    /// <summary>Stopwatch ticks of our Jitter2 steps (inside our frames), for seeing where a frame's time goes.</summary>
+    public long OursStepTicks { get; private set; }
 
     /// <summary>Managed bytes Jitter2 allocated when the mirror repeated our body changes (made, removed, switched).</summary>
     public long StructuralJitterBytes { get; private set; }
@@ -134,9 +138,14 @@ internal sealed class RawMirror : IDisposable
         long after = GC.GetAllocatedBytesForCurrentThread();
         HookBytes += after - bytes;
         _stepStartBytes = after;
+        _stepStartTicks = Stopwatch.GetTimestamp();
     }
 
-    private void OnOursPostStep(TimeStep step) => OursStepBytes += GC.GetAllocatedBytesForCurrentThread() - _stepStartBytes;
+    private void OnOursPostStep(TimeStep step)
+    {
+        OursStepTicks += Stopwatch.GetTimestamp() - _stepStartTicks;
+        OursStepBytes += GC.GetAllocatedBytesForCurrentThread() - _stepStartBytes;
+    }
 
     // ------------------------------------------------------------------ taking over our state
 

@@ -274,24 +274,27 @@ public sealed class ParticleSystem : Component
         var gravity = new Vector3(0, -Gravity * gravityModifier * dt, 0);
         float keep = drag > 0 ? MathF.Exp(-drag * dt) : 1f;
         float fadeFrom = Math.Clamp(fadeStart, 0, 0.999f);
+        // Before the fade the colour is the start colour and without a size change the size is the start size; both
+        // are what the full expressions give there, bit for bit, at a fraction of the cost.
+        bool sizeChanges = endSize != 1f;
+        var particles = _particles;
         int i = 0;
         while (i < _count)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
                 // Order does not matter to the drawer, so a dead particle is replaced by the last one.
-                _particles[i] = _particles[--_count];
+                particles[i] = particles[--_count];
                 continue;
             }
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularSpeed * dt;
             float t = p.Age / p.Lifetime;
-            float f = t <= fadeFrom ? 0 : (t - fadeFrom) / (1 - fadeFrom);
-            p.Color = p.StartColor * Color.Lerp(Color.White, endColor, f);
-            p.Size = p.StartSize * (1 + (endSize - 1) * t);
+            p.Color = t <= fadeFrom ? p.StartColor : p.StartColor * Color.Lerp(Color.White, endColor, (t - fadeFrom) / (1 - fadeFrom));
+            p.Size = sizeChanges ? p.StartSize * (1 + (endSize - 1) * t) : p.StartSize;
             i++;
         }
     }

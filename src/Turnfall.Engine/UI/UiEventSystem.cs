@@ -99,7 +99,10 @@ public sealed class UiEventSystem
         for (int i = _scratch.Count - 1; i >= 0; i--)
         {
             var g = _scratch[i];
-            if (g.IsHittable && g.Contains(canvasPoint)) return g;
+            // Both tests are pure; the flag checks come first, then the rect (most graphics are not under the
+            // pointer), and only then the walk up for canvas groups.
+            if (!g.raycastTarget) continue;
+            if (g.Contains(canvasPoint) && g.IsHittable) return g;
         }
         return null;
     }
@@ -175,10 +178,10 @@ public sealed class UiEventSystem
     private static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveInHierarchy) return;
-        var components = o.Components;
+        var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
-        var children = o.Children;
+        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
