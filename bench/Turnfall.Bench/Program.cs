@@ -2,6 +2,7 @@ using Turnfall.Bench.Drawing;
 using Turnfall.Bench.FrameLoop;
 using Turnfall.Bench.Levels;
 using Turnfall.Bench.Physics;
+using Turnfall.Bench.Scale;
 
 namespace Turnfall.Bench;
 
@@ -14,6 +15,7 @@ public static class Program
         ("physics", "step time and allocation of the physics layer against raw Jitter2 [--json] [--frames N]", PhysicsBench.Run),
         ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
         ("levels", "every stored solution played to the win screen: frame vs a raw Jitter2 mirror, bytes per frame ours vs Jitter2 [--runs N] [--json] [--verbose]", LevelFrameBenchmark.Run),
+        ("scale", "the real game on levels of 30, 100 and 300 balls: frame cost per ball against 30 [--runs N] [--frames F] [--json]", ScaleBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 
