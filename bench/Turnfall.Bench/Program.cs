@@ -1,6 +1,7 @@
 using Turnfall.Bench.Drawing;
 using Turnfall.Bench.FrameLoop;
 using Turnfall.Bench.Levels;
+using Turnfall.Bench.Memory;
 using Turnfall.Bench.Physics;
 using Turnfall.Bench.Scale;
 
@@ -16,6 +17,8 @@ public static class Program
         ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
         ("levels", "every stored solution played to the win screen: frame vs a raw Jitter2 mirror, bytes per frame ours vs Jitter2 [--runs N] [--json] [--verbose]", LevelFrameBenchmark.Run),
         ("scale", "the real game on levels of 30, 100 and 300 balls: frame cost per ball against 30 [--runs N] [--frames F] [--json]", ScaleBenchmark.Run),
+        ("memory", "resident memory of the game playing every solution in its window for --minutes (default 10) vs a bare Raylib window, and its drift (needs a display) [--json]", MemoryBenchmark.Run),
+        ("memory-child", "one measured process of 'memory' (play or bare)", MemoryChild.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 

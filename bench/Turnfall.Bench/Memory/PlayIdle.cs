@@ -1,0 +1,49 @@
+using System.Numerics;
+using Kelo.UiSystem;
+using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Scene;
+using Turnfall.Game.Gameplay;
+using Turnfall.Game.Levels;
+
+namespace Turnfall.Bench.Memory;
+
+/// <summary>
+/// What the memory run's <c>wait-until-idle</c> waits for, as the program's own scripts do: the current screen has
+/// finished showing, no tween runs, the camera is still and every ball in play rests (missed balls excepted), for
+/// eight frames in a row.
+/// </summary>
+internal static class PlayIdle
+{
+    private const float RestSpeed = 0.05f;
+    private const int QuietFrames = 8;
+
+    public static IdleCondition Create()
+    {
+        int quiet = 0;
+        long lastFrame = -1;
+        var lastCamera = new Vector3(float.NaN);
+        return new IdleCondition("the current screen shown, no tween running, the camera still and every ball in play at rest", runtime =>
+        {
+            if (runtime.Clock.FrameCount == lastFrame) return quiet >= QuietFrames;
+            lastFrame = runtime.Clock.FrameCount;
+            var camera = runtime.MainCamera?.Transform.Position ?? Vector3.Zero;
+            bool still = Vector3.DistanceSquared(camera, lastCamera) < 1e-8f;
+            lastCamera = camera;
+            quiet = still && IsQuiet(runtime) ? quiet + 1 : 0;
+            return quiet >= QuietFrames;
+        });
+    }
+
+    private static bool IsQuiet(GameRuntime runtime)
+    {
+        if (GUIManager.Instance?.ScreenManager?.ActualScreen.Value is not { currentViewState: View.ViewState.ShowFinish }) return false;
+        if (runtime.Tweens.ActiveCount > 0) return false;
+        var missed = LevelManager.Instance?.CurrentLevel?.SceneObject.GetComponentInChildren<ProgressController>()?.MissedBalls;
+        foreach (var ball in runtime.FindAll<Ball>())
+        {
+            if (missed is not null && missed.Contains(ball)) continue;
+            if (!ball.IsResting(RestSpeed)) return false;
+        }
+        return true;
+    }
+}
