@@ -81,13 +81,12 @@ public static class MemoryChild
             Console.Error.WriteLine("memory-child: the game's data could not be loaded");
             return 1;
         }
-        var driver = new PlayDriver();
+        var driver = new PlayDriver(game.Runtime);
         var script = Script.FromCommands("memory play", driver);
         double nextSample = 0;
         var result = window.Run(game.Runtime, new WindowRun
         {
             Script = script,
-            Idle = PlayIdle.Create(),
             FrameShown = () =>
             {
                 // Past the last level the catalogue would draw random ones; the script knows the stored ones.

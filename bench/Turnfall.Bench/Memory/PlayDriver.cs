@@ -1,6 +1,7 @@
 using System.Collections;
 using CustomUI;
 using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Scene;
 using Turnfall.Game.Levels;
 using UI;
 
@@ -8,25 +9,26 @@ namespace Turnfall.Bench.Memory;
 
 /// <summary>
 /// An endless input script for the window's own script runner, written as it is read: the runner asks for its next
-/// command once the previous one is done, and the driver answers from what the game shows — after every command a
-/// wait until the game is idle, then the next tap of the current level's stored solution, the win screen's continue
-/// button, the lose screen's restart button, or (a level that neither ends nor has taps left, as a window frame
-/// that ran long can make one) the game screen's restart button after a while. Every input goes through the real
-/// input path: taps on scene objects through the main camera, clicks on interface objects.
+/// command once the previous one is done, and the driver answers from what the game shows. It waits frame by frame
+/// until the game is idle (<see cref="PlayIdle"/>), then gives the next tap of the current level's stored solution,
+/// the win screen's continue button or the lose screen's restart button; a level that neither ends nor settles for a
+/// while (real frame times can change a solution's outcome) is restarted with the game screen's restart button. Every
+/// input goes through the real input path: taps on scene objects through the main camera, clicks on interface
+/// objects.
 /// </summary>
 internal sealed class PlayDriver : IReadOnlyList<ScriptCommand>
 {
-    /// <summary>Frames a wait for the game to settle may take before the script fails (a minute at 60 fps).</summary>
-    private const int IdleLimitFrames = 3600;
+    /// <summary>Frames without an action (not idle, or idle with no tap left) before the level is restarted.</summary>
+    private const int PatienceFrames = 1800;
 
-    /// <summary>Waits after the last tap before a level that has not ended is restarted.</summary>
-    private const int PatienceWaits = 12;
-
+    private readonly GameRuntime _runtime;
+    private readonly IdleCondition _idle = PlayIdle.Create();
     private BaseLevel? _level;
     private List<string> _solution = new();
     private int _nextTap;
-    private int _waitsWithoutTaps;
-    private bool _idleNext = true;
+    private int _stuckFrames;
+
+    public PlayDriver(GameRuntime runtime) => _runtime = runtime;
 
     public int Wins { get; private set; }
 
@@ -40,23 +42,30 @@ internal sealed class PlayDriver : IReadOnlyList<ScriptCommand>
 
     private static ScriptCommand Line(ScriptCommandKind kind) => new(kind, "memory play", 0);
 
+    private static ScriptCommand OneFrame => Line(ScriptCommandKind.Wait) with { Frames = 1 };
+
+    // Called once per frame while waiting (the runner asks again when the one-frame wait is over).
     private ScriptCommand Next()
     {
-        if (_idleNext)
-        {
-            _idleNext = false;
-            return Line(ScriptCommandKind.WaitUntilIdle) with { Frames = IdleLimitFrames };
-        }
-        _idleNext = true;
         var screen = GUIManager.Instance?.ScreenManager?.ActualScreen.Value;
+        if (++_stuckFrames > PatienceFrames && screen is GameScreen or LoseScreen)
+        {
+            Restarts++;
+            _stuckFrames = 0;
+            _level = null;
+            return Line(ScriptCommandKind.Click) with { Name = "Restart" };
+        }
+        if (!_idle.IsIdle(_runtime)) return OneFrame;
         if (screen is WinScreen)
         {
             Wins++;
+            _stuckFrames = 0;
             return Line(ScriptCommandKind.Click) with { Name = "Continue" };
         }
         if (screen is LoseScreen)
         {
             Losses++;
+            _stuckFrames = 0;
             return Line(ScriptCommandKind.Click) with { Name = "Restart" };
         }
         var level = LevelManager.Instance?.CurrentLevel;
@@ -64,18 +73,14 @@ internal sealed class PlayDriver : IReadOnlyList<ScriptCommand>
         {
             _level = level;
             _nextTap = 0;
-            _waitsWithoutTaps = 0;
             _solution = LevelManager.Instance?.currentLevelPrefab?.TryGetMetadata<List<string>>("solution", out var s) == true ? s : new List<string>();
         }
         if (level is { CurrentState: LevelState.Playing } && _nextTap < _solution.Count)
-            return Line(ScriptCommandKind.TapObject) with { Name = _solution[_nextTap++] };
-        if (++_waitsWithoutTaps > PatienceWaits && screen is GameScreen)
         {
-            Restarts++;
-            _level = null;
-            return Line(ScriptCommandKind.Click) with { Name = "Restart" };
+            _stuckFrames = 0;
+            return Line(ScriptCommandKind.TapObject) with { Name = _solution[_nextTap++] };
         }
-        return Line(ScriptCommandKind.Wait) with { Frames = 30 };
+        return OneFrame;
     }
 
     public IEnumerator<ScriptCommand> GetEnumerator()
