@@ -25,7 +25,8 @@ public static class MemoryBenchmark
         var a = new BenchArgs(args);
         if (a.Flag("--help"))
         {
-            Console.WriteLine("usage: Turnfall.Bench memory [--minutes M] [--bare-seconds S] [--json]   (needs a display: xvfb-run -a)");
+            Console.WriteLine("usage: Turnfall.Bench memory [--minutes M] [--bare-seconds S] [--samples FILE] [--json]   (needs a display: xvfb-run -a)");
+            Console.WriteLine("  --samples FILE  also writes every reading (process, seconds, resident, anonymous and managed-heap KiB) as CSV");
             return 0;
         }
         if (!a.TryInt("--minutes", 10, 1, 600, out int minutes, out var error) || !a.TryInt("--bare-seconds", 60, 10, 3600, out int bareSeconds, out error))
@@ -54,6 +55,7 @@ public static class MemoryBenchmark
                 return 1;
             }
             var report = Report.From(play, bare, minutes * 60) with { Play = summary };
+            if (Value(args, "--samples") is { } samplesFile) WriteSamples(samplesFile, bare, play);
             if (a.Flag("--json")) Console.WriteLine(report.ToJson());
             else Console.WriteLine(report.ToText());
             return 0;
@@ -63,6 +65,21 @@ public static class MemoryBenchmark
             try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    private static string? Value(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static void WriteSamples(string file, List<MemorySample> bare, List<MemorySample> play)
+    {
+        using var w = new StreamWriter(file);
+        w.WriteLine("process,seconds,rssKiB,anonKiB,heapKiB,committedKiB");
+        foreach (var (name, samples) in new[] { ("bare", bare), ("game", play) })
+            foreach (var s in samples)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name},{s.Seconds:F1},{s.RssKiB},{s.AnonKiB},{s.HeapKiB},{s.CommittedKiB}"));
     }
 
     /// <summary>Runs this program as <c>memory-child</c> with <paramref name="args"/> and collects its samples and its
