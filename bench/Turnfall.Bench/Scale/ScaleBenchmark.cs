@@ -17,7 +17,7 @@ namespace Turnfall.Bench.Scale;
 /// own turn, as a tap would start it), and <c>--frames</c> frames (default 360: turns, falls and cups) are measured,
 /// each followed by a step of a raw Jitter2 mirror (<see cref="FrameMeter"/>). Per size: our mean frame, the mirror's
 /// step, the cost per ball, and <c>ratio</c> = cost per ball ÷ the cost per ball at the smallest size (below 1: the
-/// frame grows slower than the ball count). Alternates the sizes within each of <c>--runs</c> runs (default 3, after
+/// frame grows slower than the ball count), beside <c>rawRatio</c>, the same for the mirror's step. Alternates the sizes within each of <c>--runs</c> runs (default 3, after
 /// one warm-up) and reports medians. <c>--json</c> prints one JSON object.
 /// </summary>
 public static class ScaleBenchmark
@@ -56,9 +56,9 @@ public static class ScaleBenchmark
                     if (r >= 0) perSize[i].Add(result);
                 }
             var medians = perSize.Select(Median).ToArray();
-            double basePerBall = medians[0].PerBallUs;
-            if (a.Flag("--json")) Console.WriteLine(ToJson(medians, basePerBall, runs, frames));
-            else Print(medians, basePerBall, runs, frames);
+            double basePerBall = medians[0].PerBallUs, baseRaw = medians[0].RawPerBallUs;
+            if (a.Flag("--json")) Console.WriteLine(ToJson(medians, basePerBall, baseRaw, runs, frames));
+            else Print(medians, basePerBall, baseRaw, runs, frames);
             return 0;
         }
         finally
@@ -71,6 +71,8 @@ public static class ScaleBenchmark
     private sealed record Result(int Balls, double FrameMs, double RawMs, double OursBytesPerFrame, double JitterBytesPerFrame, int InCups, string? Failure)
     {
         public double PerBallUs => FrameMs * 1000 / Balls;
+
+        public double RawPerBallUs => RawMs * 1000 / Balls;
     }
 
     private static Result Median(List<Result> runs)
@@ -139,17 +141,18 @@ public static class ScaleBenchmark
         return null;
     }
 
-    private static void Print(Result[] results, double basePerBall, int runs, int frames)
+    private static void Print(Result[] results, double basePerBall, double baseRaw, int runs, int frames)
     {
         var ic = CultureInfo.InvariantCulture;
         Console.WriteLine($"{frames} frames after the turn, median of {runs} runs; load {LevelFrameBenchmark.LoadAverage()}");
-        Console.WriteLine($"{"balls",6} {"frame ms",9} {"raw ms",8} {"frame/raw",9} {"us/ball",8} {"ratio",6} {"ours B/f",9} {"jitter B/f",10} {"in cups",8}");
+        Console.WriteLine($"{"balls",6} {"frame ms",9} {"raw ms",8} {"frame/raw",9} {"us/ball",8} {"ratio",6} {"raw ratio",9} {"ours B/f",9} {"jitter B/f",10} {"in cups",8}");
         foreach (var r in results)
-            Console.WriteLine(string.Format(ic, "{0,6} {1,9:0.0000} {2,8:0.0000} {3,9:0.00} {4,8:0.000} {5,6:0.00} {6,9:0.00} {7,10:0.00} {8,8}",
-                r.Balls, r.FrameMs, r.RawMs, r.FrameMs / r.RawMs, r.PerBallUs, r.PerBallUs / basePerBall, r.OursBytesPerFrame, r.JitterBytesPerFrame, r.InCups));
+            Console.WriteLine(string.Format(ic, "{0,6} {1,9:0.0000} {2,8:0.0000} {3,9:0.00} {4,8:0.000} {5,6:0.00} {9,9:0.00} {6,9:0.00} {7,10:0.00} {8,8}",
+                r.Balls, r.FrameMs, r.RawMs, r.FrameMs / r.RawMs, r.PerBallUs, r.PerBallUs / basePerBall, r.OursBytesPerFrame, r.JitterBytesPerFrame, r.InCups,
+                r.RawPerBallUs / baseRaw));
     }
 
-    private static string ToJson(Result[] results, double basePerBall, int runs, int frames) => JsonSerializer.Serialize(new Dictionary<string, object?>
+    private static string ToJson(Result[] results, double basePerBall, double baseRaw, int runs, int frames) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
         ["scenes"] = results.Select(r => new Dictionary<string, object?>
         {
@@ -159,11 +162,13 @@ public static class ScaleBenchmark
             ["frameToRaw"] = Math.Round(r.FrameMs / r.RawMs, 3),
             ["perBallUs"] = Math.Round(r.PerBallUs, 4),
             ["ratio"] = Math.Round(r.PerBallUs / basePerBall, 3),
+            ["rawRatio"] = Math.Round(r.RawPerBallUs / baseRaw, 3),
             ["oursBytesPerFrame"] = Math.Round(r.OursBytesPerFrame, 2),
             ["jitterBytesPerFrame"] = Math.Round(r.JitterBytesPerFrame, 2),
             ["ballsInCups"] = r.InCups,
         }),
         ["ratio"] = Math.Round(results[^1].PerBallUs / basePerBall, 3),
+        ["rawRatio"] = Math.Round(results[^1].RawPerBallUs / baseRaw, 3),
         ["frames"] = frames,
         ["runs"] = runs,
         ["loadAverage"] = LevelFrameBenchmark.LoadAverage(),
