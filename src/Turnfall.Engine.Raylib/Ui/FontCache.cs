@@ -23,6 +23,7 @@ internal sealed partial class FontCache : IDisposable
     private readonly Dictionary<(string Name, int Px), Entry> _fonts = new();
     private readonly Dictionary<string, string?> _resolved = new(StringComparer.Ordinal);
     private readonly List<string> _warnings = new();
+    private readonly List<string> _noWarnings = new();
     private string _directory = "";
     private long _frame;
     private int _loadsThisFrame;
@@ -36,9 +37,11 @@ internal sealed partial class FontCache : IDisposable
         _resolved.Clear();
     }
 
-    /// <summary>Warnings about fonts (missing files, bad names) since the last call.</summary>
+    /// <summary>Warnings about fonts (missing files, bad names) since the last call (an empty list the cache keeps
+    /// when there are none: it is asked every drawn frame).</summary>
     public List<string> TakeWarnings()
     {
+        if (_warnings.Count == 0) return _noWarnings;
         var list = new List<string>(_warnings);
         _warnings.Clear();
         return list;
@@ -97,6 +100,7 @@ internal sealed partial class FontCache : IDisposable
             return Rl.GetFontDefault();
         }
         Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        DropGlyphImages(font);
         var entry = new Entry(font, px) { LastUsed = _frame, Pinned = pin };
         _fonts[key] = entry;
         Revision++;
@@ -152,6 +156,20 @@ internal sealed partial class FontCache : IDisposable
     }
 
     private static void Unload(Entry e) => Rl.UnloadFont(e.Font);
+
+    /// <summary>Frees the CPU copy of every glyph bitmap: drawing and measuring use only the atlas texture and the
+    /// glyph rectangles and metrics, and keeping both copies doubled the memory of every loaded size. Raylib's unload
+    /// then frees nothing twice (a freed image has no data).</summary>
+    private static unsafe void DropGlyphImages(RlFont font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var glyph = ref font.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            Rl.UnloadImage(glyph.Image);
+            glyph.Image = default;
+        }
+    }
 
     private static int[] BuildCodepoints()
     {

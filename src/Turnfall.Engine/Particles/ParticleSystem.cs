@@ -12,8 +12,9 @@ namespace Turnfall.Engine.Particles;
 /// <para>Simulation runs in the per-frame hook (frame phase 6), so a system played in its creation hook emits in
 /// the frame after it was created, at wherever its object then stands. <see cref="Play"/>, <see cref="Stop"/>
 /// and <see cref="Clear"/> also act on particle systems of child objects. Start values are drawn between their
-/// min and max from a generator seeded by <see cref="randomSeed"/>: a run repeats exactly. Simulation does not
-/// allocate once the system has played.</para>
+/// min and max from a generator seeded by <see cref="randomSeed"/>: a run repeats exactly. The particle buffer
+/// (<see cref="maxParticles"/> long) is made in the creation hook; playing, emitting and simulating allocate
+/// nothing unless <see cref="maxParticles"/> or the burst list change afterwards.</para>
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -182,6 +183,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCreate()
     {
+        // The particle buffer is made with the system (while its template is copied), not on its first play,
+        // so that playing an effect during play allocates nothing.
+        EnsureReady();
         if (playOnCreate) PlaySelf();
     }
 
@@ -231,14 +235,19 @@ public sealed class ParticleSystem : Component
     private void ForSelfAndChildren(Action<ParticleSystem> action)
     {
         action(this);
-        foreach (var child in SceneObject.Children) Visit(child, action);
+        var children = SceneObject.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], action);
     }
 
+    // Indexed walks over the engine's own lists: a foreach through the read-only views would box an enumerator
+    // for every object visited.
     private static void Visit(SceneObject o, Action<ParticleSystem> action)
     {
-        foreach (var c in o.Components)
-            if (c is ParticleSystem p && !p.IsDestroyed) action(p);
-        foreach (var child in o.Children) Visit(child, action);
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ParticleSystem p && !p.IsDestroyed) action(p);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], action);
     }
 
     private void EnsureReady()
@@ -265,24 +274,27 @@ public sealed class ParticleSystem : Component
         var gravity = new Vector3(0, -Gravity * gravityModifier * dt, 0);
         float keep = drag > 0 ? MathF.Exp(-drag * dt) : 1f;
         float fadeFrom = Math.Clamp(fadeStart, 0, 0.999f);
+        // Before the fade the colour is the start colour and without a size change the size is the start size; both
+        // are what the full expressions give there, bit for bit, at a fraction of the cost.
+        bool sizeChanges = endSize != 1f;
+        var particles = _particles;
         int i = 0;
         while (i < _count)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
                 // Order does not matter to the drawer, so a dead particle is replaced by the last one.
-                _particles[i] = _particles[--_count];
+                particles[i] = particles[--_count];
                 continue;
             }
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularSpeed * dt;
             float t = p.Age / p.Lifetime;
-            float f = t <= fadeFrom ? 0 : (t - fadeFrom) / (1 - fadeFrom);
-            p.Color = p.StartColor * Color.Lerp(Color.White, endColor, f);
-            p.Size = p.StartSize * (1 + (endSize - 1) * t);
+            p.Color = t <= fadeFrom ? p.StartColor : p.StartColor * Color.Lerp(Color.White, endColor, (t - fadeFrom) / (1 - fadeFrom));
+            p.Size = sizeChanges ? p.StartSize * (1 + (endSize - 1) * t) : p.StartSize;
             i++;
         }
     }

@@ -10,9 +10,11 @@ namespace Turnfall.Engine.Time;
 public sealed class LoopFrameProvider : FrameProvider
 {
     private readonly object _gate = new();
-    private List<IFrameRunnerWorkItem> _pending = new();
-    private List<IFrameRunnerWorkItem> _spare = new();
-    private readonly List<IFrameRunnerWorkItem> _active = new();
+    // Sized for a level's streams and playing tweens, so that registering items in play does not grow the lists.
+    private const int PreparedItems = 128;
+    private List<IFrameRunnerWorkItem> _pending = new(PreparedItems);
+    private List<IFrameRunnerWorkItem> _spare = new(PreparedItems);
+    private readonly List<IFrameRunnerWorkItem> _active = new(PreparedItems);
     private long _frameCount;
 
     /// <summary>Called with an exception thrown by a work item; the item is dropped.</summary>

@@ -17,19 +17,32 @@ namespace Turnfall.Engine.Tweening;
 /// recycled. <see cref="Kill"/> and <see cref="KillTarget"/> stop tweens where they are without completing
 /// them. A tween stops silently, without completing, when its target, its tag or its link is a scene object,
 /// component or transform that has been destroyed.</para>
-/// <para><b>Cost.</b> Nodes are pooled: running tweens allocate nothing per frame; creating one allocates
-/// only the callbacks the caller passes (and a node when the pool is empty).</para>
+/// <para><b>Cost.</b> Nodes are pooled (and a pool made with the engine): running tweens allocate nothing per frame;
+/// creating one allocates only the callbacks the caller passes (and a node when the pool is empty).</para>
 /// Main thread only. Callbacks may start, kill and complete tweens; an exception thrown by a callback is
 /// reported through <see cref="GameRuntime.ReportError"/> (an update callback that throws also stops its tween).
 /// </summary>
 public sealed class TweenEngine
 {
     private readonly GameRuntime _runtime;
-    private readonly List<TweenNode> _active = new();
-    private readonly List<TweenNode> _pending = new();
-    private readonly Stack<TweenNode> _pool = new();
+    /// <summary>Nodes made with the engine: more than a level's play keeps alive at once (turns, interface
+    /// animations, timers), so that starting tweens in play does not grow the pool.</summary>
+    internal const int PreparedNodes = 96;
 
-    internal TweenEngine(GameRuntime runtime) => _runtime = runtime;
+    private readonly List<TweenNode> _active = new(PreparedNodes);
+    private readonly List<TweenNode> _pending = new(PreparedNodes);
+    private readonly Stack<TweenNode> _pool = new(PreparedNodes);
+
+    internal TweenEngine(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < PreparedNodes; i++)
+        {
+            var node = new TweenNode(this) { Pooled = true };
+            node.Items.Capacity = 4;
+            _pool.Push(node);
+        }
+    }
 
     /// <summary>Outermost tweens and sequences not yet finished (running, waiting for their delay, or waiting
     /// for their first update).</summary>

@@ -22,8 +22,10 @@ public sealed class UiEventSystem
     private readonly GameRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
-    private readonly List<Graphic> _scratch = new();
-    private readonly List<Canvas> _drawOrder = new();
+    // Sized for a full game screen, so that the first frames of play do not grow it.
+    private readonly List<Graphic> _scratch = new(256);
+    private readonly Stack<List<Component>> _sendCopies = new();
+    private readonly List<Canvas> _drawOrder = new(8);
     private SceneObject? _hoverTarget;
     private SceneObject? _pressTarget;
     private SceneObject? _pressClickHandler;
@@ -96,15 +98,18 @@ public sealed class UiEventSystem
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) _drawOrder.Add(c);
         if (_drawOrder.Count < 2) return _drawOrder;
-        var roots = new List<(Canvas Canvas, int[] Path)>(_drawOrder.Count);
-        foreach (var c in _drawOrder) roots.Add((c, HierarchyPath(c.SceneObject)));
-        roots.Sort(static (a, b) =>
+        // Insertion sort in place (a handful of canvases; stable, and List.Sort would need a comparer object).
+        for (int i = 1; i < _drawOrder.Count; i++)
         {
-            int bySort = a.Canvas.sortOrder.CompareTo(b.Canvas.sortOrder);
-            return bySort != 0 ? bySort : ComparePaths(a.Path, b.Path);
-        });
-        _drawOrder.Clear();
-        foreach (var r in roots) _drawOrder.Add(r.Canvas);
+            var item = _drawOrder[i];
+            int j = i - 1;
+            while (j >= 0 && CompareDrawOrder(_drawOrder[j], item) > 0)
+            {
+                _drawOrder[j + 1] = _drawOrder[j];
+                j--;
+            }
+            _drawOrder[j + 1] = item;
+        }
         return _drawOrder;
     }
 
@@ -123,7 +128,10 @@ public sealed class UiEventSystem
         for (int i = _scratch.Count - 1; i >= 0; i--)
         {
             var g = _scratch[i];
-            if (g.IsHittable && g.Contains(canvasPoint)) return g;
+            // Both tests are pure; the flag checks come first, then the rect (most graphics are not under the
+            // pointer), and only then the walk up for canvas groups.
+            if (!g.raycastTarget) continue;
+            if (g.Contains(canvasPoint) && g.IsHittable) return g;
         }
         return null;
     }
@@ -183,14 +191,15 @@ public sealed class UiEventSystem
         {
             var pressed = PressTarget;
             var clickAtPress = EngineObject.IsAlive(_pressClickHandler) ? _pressClickHandler : null;
-            var e = Event(input, hit);
             _pressTarget = null;
             _pressClickHandler = null;
+            // The release's event is made only when someone hears it (a tap on the scene reaches no handler here).
+            PointerEvent? e = null;
             var up = FindHandler<IPointerUpHandler>(pressed);
-            if (up is not null) Send<IPointerUpHandler>(up, e, static (h, ev) => h.OnPointerUp(ev), "pointer up");
+            if (up is not null) Send<IPointerUpHandler>(up, e = Event(input, hit, pressed), static (h, ev) => h.OnPointerUp(ev), "pointer up");
             var clickAtRelease = FindHandler<IPointerClickHandler>(hit);
             if (clickAtPress is not null && clickAtPress == clickAtRelease)
-                Send<IPointerClickHandler>(clickAtPress, e, static (h, ev) => h.OnPointerClick(ev), "pointer click");
+                Send<IPointerClickHandler>(clickAtPress, e ?? Event(input, hit, pressed), static (h, ev) => h.OnPointerClick(ev), "pointer click");
         }
     }
 
@@ -208,16 +217,18 @@ public sealed class UiEventSystem
 
     internal void UnregisterEventSystem(EventSystem e) => _eventSystems.Remove(e);
 
-    private PointerEvent Event(InputState input, SceneObject? target) =>
-        new(input.PointerCanvasPosition, input.PointerWindowPosition, target, PressTarget);
+    private PointerEvent Event(InputState input, SceneObject? target) => Event(input, target, PressTarget);
+
+    private static PointerEvent Event(InputState input, SceneObject? target, SceneObject? pressTarget) =>
+        new(input.PointerCanvasPosition, input.PointerWindowPosition, target, pressTarget);
 
     private static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveInHierarchy) return;
-        var components = o.Components;
+        var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
-        var children = o.Children;
+        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
@@ -226,8 +237,9 @@ public sealed class UiEventSystem
         for (var o = from; o is not null; o = o.Parent)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
-            foreach (var c in o.Components)
-                if (c is T && c.IsActiveAndEnabled) return o;
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return o;
             if (ReferenceEquals(o, _routingScope)) break;
         }
         return null;
@@ -235,11 +247,23 @@ public sealed class UiEventSystem
 
     private void Send<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call, string what) where T : class
     {
-        foreach (var c in target.Components.ToArray())
+        // Handlers may add or remove components: walk a copy, from a pool so that routing allocates nothing.
+        var copy = _sendCopies.Count > 0 ? _sendCopies.Pop() : new List<Component>(8);
+        copy.AddRange(target.ComponentList);
+        try
         {
-            if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            try { call(handler, e); }
-            catch (Exception ex) { _runtime.ReportError($"{c.GetType().Name}.{what} on '{target.Path}'", ex); }
+            for (int i = 0; i < copy.Count; i++)
+            {
+                var c = copy[i];
+                if (c is not T handler || !c.IsActiveAndEnabled) continue;
+                try { call(handler, e); }
+                catch (Exception ex) { _runtime.ReportError($"{c.GetType().Name}.{what} on '{target.Path}'", ex); }
+            }
+        }
+        finally
+        {
+            copy.Clear();
+            _sendCopies.Push(copy);
         }
     }
 
@@ -250,22 +274,38 @@ public sealed class UiEventSystem
         return false;
     }
 
-    private int[] HierarchyPath(SceneObject o)
+    private int CompareDrawOrder(Canvas a, Canvas b)
     {
-        var path = new List<int>();
-        for (var p = o; p is not null; p = p.Parent)
-            path.Add(p.Parent is null ? _runtime.RootIndexOf(p) : p.SiblingIndex);
-        path.Reverse();
-        return path.ToArray();
+        int bySort = a.sortOrder.CompareTo(b.sortOrder);
+        return bySort != 0 ? bySort : CompareHierarchy(a.SceneObject, b.SceneObject);
     }
 
-    private static int ComparePaths(int[] a, int[] b)
+    /// <summary>Depth-first hierarchy order of two objects (roots in root order, then children in sibling order; an
+    /// ancestor before its descendants), found without building paths.</summary>
+    private int CompareHierarchy(SceneObject a, SceneObject b)
     {
-        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+        if (ReferenceEquals(a, b)) return 0;
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        // One is the other's ancestor: the ancestor comes first.
+        if (ReferenceEquals(x, y)) return Depth(a).CompareTo(Depth(b));
+        while (!ReferenceEquals(x.Parent, y.Parent))
         {
-            int c = a[i].CompareTo(b[i]);
-            if (c != 0) return c;
+            x = x.Parent!;
+            y = y.Parent!;
         }
-        return a.Length.CompareTo(b.Length);
+        int ix = x.Parent is null ? _runtime.RootIndexOf(x) : x.SiblingIndex;
+        int iy = y.Parent is null ? _runtime.RootIndexOf(y) : y.SiblingIndex;
+        return ix.CompareTo(iy);
+    }
+
+    private static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p is not null; p = p.Parent) d++;
+        return d;
     }
 }

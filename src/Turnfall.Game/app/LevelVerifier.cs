@@ -22,6 +22,12 @@ namespace Turnfall.Game.App;
 /// </summary>
 public sealed class LevelVerifier
 {
+    /// <summary>Speed below which a ball counts as at rest, metres per second (the physics sleep threshold).</summary>
+    public const float RestSpeed = Verification.VerificationRun.RestSpeed;
+
+    /// <summary>Frames everything must stay at rest before a tap (or before a run ends after its last tap).</summary>
+    public const int RestFrames = Verification.VerificationRun.RestFrames;
+
     /// <summary>Least share of trials that must win with every star.</summary>
     public const double MinThreeStarRate = 0.95;
 

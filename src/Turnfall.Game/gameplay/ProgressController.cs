@@ -39,6 +39,13 @@ public sealed class ProgressController : Component
     private bool shouldShowWinButton;
     private bool _subscribed;
 
+    // Handlers made once, at Init: subscribing, unsubscribing and restarting the two-star countdown in play then
+    // allocate no delegates.
+    private Action<Ball>? _onAcceptBall;
+    private Action<Ball>? _onMissBall;
+    private Action<Block, float>? _onRotateBlock;
+    private Action? _winWith2Stars;
+
     public BallMissController? BallMissController => ballMissController;
 
     public IReadOnlyList<Ball> AcceptedBalls => acceptedBalls;
@@ -60,7 +67,14 @@ public sealed class ProgressController : Component
     public void Init(List<Ball> balls)
     {
         this.balls = balls;
-        foreach (var place in conditionPlaces) if (place != null) place.OnAcceptBall += ConditionalPlace_OnAcceptBall;
+        // Room for every ball, so that counting in play does not grow the lists.
+        acceptedBalls.EnsureCapacity(balls.Count);
+        missedBalls.EnsureCapacity(balls.Count);
+        _onAcceptBall ??= ConditionalPlace_OnAcceptBall;
+        _onMissBall ??= BallMissController_OnMissBall;
+        _onRotateBlock ??= Block_OnRotateBlock;
+        _winWith2Stars ??= WinWith2Stars;
+        foreach (var place in conditionPlaces) if (place != null) place.OnAcceptBall += _onAcceptBall;
         var progress = Progress ??= new LevelProgress();
         progress.StartCounting(starsProgresses, balls, acceptedBalls, missedBalls);
         var fractions = new List<float>(starsProgresses.Count);
@@ -71,8 +85,8 @@ public sealed class ProgressController : Component
         {
             if (progressBarPoint is not null) progress.LayOutBar(fractions, progressBarPoint.Position);
         });
-        if (ballMissController != null) ballMissController.OnMissBall += BallMissController_OnMissBall;
-        Block.OnRotateBlock += Block_OnRotateBlock;
+        if (ballMissController != null) ballMissController.OnMissBall += _onMissBall;
+        Block.OnRotateBlock += _onRotateBlock;
         _subscribed = true;
     }
 
@@ -114,11 +128,13 @@ public sealed class ProgressController : Component
         int accepted = acceptedBalls.Count;
         if (accepted < T2 || accepted >= T3) return;
         GameTweens.Kill(this);
-        GameTweens.Delay(winLvlWith2StarsDelay, this, () =>
-        {
-            UnSubscribe();
-            CurrentLevel()?.WinLevel();
-        });
+        GameTweens.Delay(winLvlWith2StarsDelay, this, _winWith2Stars ??= WinWith2Stars);
+    }
+
+    private void WinWith2Stars()
+    {
+        UnSubscribe();
+        CurrentLevel()?.WinLevel();
     }
 
     private void RefreshMoveDown()
@@ -142,9 +158,9 @@ public sealed class ProgressController : Component
     {
         GameTweens.Kill(this);
         if (!_subscribed) return;
-        foreach (var place in conditionPlaces) if (place is not null) place.OnAcceptBall -= ConditionalPlace_OnAcceptBall;
-        if (ballMissController is not null) ballMissController.OnMissBall -= BallMissController_OnMissBall;
-        Block.OnRotateBlock -= Block_OnRotateBlock;
+        foreach (var place in conditionPlaces) if (place is not null) place.OnAcceptBall -= _onAcceptBall;
+        if (ballMissController is not null) ballMissController.OnMissBall -= _onMissBall;
+        Block.OnRotateBlock -= _onRotateBlock;
         _subscribed = false;
     }
 

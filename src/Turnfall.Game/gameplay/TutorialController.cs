@@ -22,6 +22,11 @@ public sealed class TutorialController : Component
     private bool _stepSubscribed;
     private bool _stepEnded = true;
 
+    // Made at Init: a step's handler and its delayed calls then allocate no delegates during play.
+    private Action<Block, float>? _stepHandler;
+    private Action[] _endStepCalls = [];
+    private Action? _nextStep;
+
     /// <summary>The step being played (−1 before the tutorial starts).</summary>
     public int StepIndex { get; private set; } = -1;
 
@@ -32,6 +37,10 @@ public sealed class TutorialController : Component
     public void Init()
     {
         (Progress ??= new LevelProgress()).StartTutorial();
+        _stepHandler ??= StepHandler;
+        _nextStep ??= () => DoRotateBlock(_blockIndex + 1);
+        _endStepCalls = new Action[blocks.Count];
+        for (int i = 0; i < blocks.Count; i++) _endStepCalls[i] = EndStepCall(i);
         foreach (var b in blocks) if (b != null) b.CanRotate = false;
         if (blocks.Count > 0) DoRotateBlock(0);
     }
@@ -51,7 +60,7 @@ public sealed class TutorialController : Component
         Progress?.ShowHint(_stepBlock.Transform.Position + fingerOffset, blockIndex == 0, tutorialText);
         _stepBlock.CanRotate = true;
         _stepEnded = false;
-        Block.OnRotateBlock += StepHandler;
+        Block.OnRotateBlock += _stepHandler ??= StepHandler;
         _stepSubscribed = true;
     }
 
@@ -59,8 +68,10 @@ public sealed class TutorialController : Component
     {
         // Runs after the turning block's own completion (which unlocks it), so the step end's lock prevails.
         int step = _blockIndex;
-        GameTweens.Delay(rotateDuration, this, () => EndStep(step));
+        GameTweens.Delay(rotateDuration, this, step < _endStepCalls.Length ? _endStepCalls[step] : EndStepCall(step));
     }
+
+    private Action EndStepCall(int step) => () => EndStep(step);
 
     private void EndStep(int step)
     {
@@ -76,13 +87,13 @@ public sealed class TutorialController : Component
             StepIndex = blocks.Count;
             return;
         }
-        GameTweens.Delay(delayBetweenRotateBlocks, this, () => DoRotateBlock(_blockIndex + 1));
+        GameTweens.Delay(delayBetweenRotateBlocks, this, _nextStep ??= () => DoRotateBlock(_blockIndex + 1));
     }
 
     private void UnsubscribeStep()
     {
         if (!_stepSubscribed) return;
-        Block.OnRotateBlock -= StepHandler;
+        Block.OnRotateBlock -= _stepHandler;
         _stepSubscribed = false;
     }
 }

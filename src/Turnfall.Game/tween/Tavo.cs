@@ -1,4 +1,3 @@
-using R3;
 using Turnfall.Engine.Animation;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Time;
@@ -36,7 +35,8 @@ public class Tavo : Component, ITavo
     private int _currentLoop = 1;
     private float _globalTime;
     private TavoState _tweenState = TavoState.None;
-    private IDisposable? _updateDisposable;
+    private FrameLoop? _loop;
+    private bool _forward;
 
     public DesignerEvent OnSetBeginState => onSetBeginState;
 
@@ -164,6 +164,8 @@ public class Tavo : Component, ITavo
 
     protected override void OnCreate()
     {
+        // Made with the tween (while its template is copied), so that its first play allocates nothing.
+        _loop ??= new FrameLoop(this, Tick);
         foreach (var e in tweenEvents) e.Log = Log;
         Initialize();
         if (playOnAwake) PlayForward();
@@ -191,12 +193,14 @@ public class Tavo : Component, ITavo
 
     private void Subscribe(bool forward)
     {
-        DisposeUpdate();
-        _updateDisposable = Observable.EveryUpdate(Clock.Frames)
-            .SubscribeOwned(this, _ => SetTime(forward ? _globalTime + DeltaTime : _globalTime - DeltaTime));
+        _forward = forward;
+        // One loop per tween, restarted on every play: playing allocates nothing.
+        (_loop ??= new FrameLoop(this, Tick)).Start();
     }
 
-    private void DisposeUpdate() => _updateDisposable?.Dispose();
+    private void Tick() => SetTime(_forward ? _globalTime + DeltaTime : _globalTime - DeltaTime);
+
+    private void DisposeUpdate() => _loop?.Stop();
 
     private bool CheckTime(float currentTime, float prevTime)
     {

@@ -1,4 +1,3 @@
-using R3;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Time;
 using Turnfall.Game.Util;
@@ -33,7 +32,8 @@ public class TavoAnimation : Component, ITavo
     // A fresh timeline starts slightly into its animation; SetTime(0) on it therefore counts as going back.
     private float _globalTime = 0.1f;
     private TavoState _tweenState = TavoState.None;
-    private IDisposable? _updateDisposable;
+    private FrameLoop? _loop;
+    private bool _forward;
 
     public DesignerEvent OnSetBeginState => onSetBeginState;
 
@@ -164,6 +164,8 @@ public class TavoAnimation : Component, ITavo
 
     protected override void OnCreate()
     {
+        // Made with the timeline (while its template is copied), so that its first play allocates nothing.
+        _loop ??= new FrameLoop(this, Tick);
         UpdateDuration();
         if (playOnAwake) PlayForward();
     }
@@ -190,13 +192,16 @@ public class TavoAnimation : Component, ITavo
 
     private void Subscribe(bool forward)
     {
-        DisposeUpdate();
-        _updateDisposable = Observable.EveryUpdate(Clock.Frames).SubscribeOwned(this, _ =>
-        {
-            float step = DeltaTime * timeScale;
-            SetTime(forward ? _globalTime + step : _globalTime - step);
-        });
+        _forward = forward;
+        // One loop per timeline, restarted on every play: playing allocates nothing.
+        (_loop ??= new FrameLoop(this, Tick)).Start();
     }
 
-    private void DisposeUpdate() => _updateDisposable?.Dispose();
+    private void Tick()
+    {
+        float step = DeltaTime * timeScale;
+        SetTime(_forward ? _globalTime + step : _globalTime - step);
+    }
+
+    private void DisposeUpdate() => _loop?.Stop();
 }

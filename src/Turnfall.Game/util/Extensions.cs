@@ -26,10 +26,13 @@ public static class Extensions
     public static int Timer(Action? action, float delay)
     {
         int timerId = ++id;
-        // The identifier itself is the tag; the tweening package matches such tags by value.
-        GameTweens.Delay(delay, timerId, () => action?.Invoke());
+        // The identifier itself is the tag; the tweening package matches such tags by value. The action goes in as
+        // it is (no wrapper to allocate); a missing one fires as a call that does nothing.
+        GameTweens.Delay(delay, timerId, action ?? NoAction);
         return timerId;
     }
+
+    private static readonly Action NoAction = static () => { };
 
     /// <summary>Each pair in insertion order as "{key}={value};", nothing between pairs.</summary>
     public static string ParseEventValues(IEnumerable<KeyValuePair<string, string>> values)

@@ -222,4 +222,32 @@ public class ParticleSystemTests
         childObject.SetActive(false);
         Assert.Single(RenderRegistry.Of(rt).ParticleSystems);
     }
+
+    [Fact]
+    public void A_system_made_with_its_object_plays_emits_and_simulates_without_allocating()
+    {
+        using var rt = new GameRuntime();
+        var ps = Make(rt, p =>
+        {
+            p.playOnCreate = false;
+            p.maxParticles = 300;
+            p.bursts.Add(new ParticleBurst { time = 0, count = 200 });
+            p.rateOverTime = 50;
+            p.endSize = 0.5f;
+            p.gravityModifier = 1;
+        });
+        // Warm the frame loop and the control calls' cached delegates (made once per process) on another system.
+        var warm = Make(rt, p => p.playOnCreate = false);
+        warm.Play();
+        warm.Stop();
+        Frames(rt, 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        Frames(rt, 30);
+        ps.Stop();
+        ps.Play();
+        Frames(rt, 30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, ps.ParticleCount);     // the burst and the rate filled the buffer made at creation
+    }
 }

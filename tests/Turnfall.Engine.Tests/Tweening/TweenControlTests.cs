@@ -191,4 +191,24 @@ public class TweenControlTests
         Assert.Equal(2, runtime.ErrorCount);
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("faulty") && l.Text.Contains("broken"));
     }
+
+    [Fact]
+    public void The_first_tweens_of_a_new_runtime_come_from_its_prepared_pool_and_allocate_no_node()
+    {
+        using var runtime = new GameRuntime();
+        var tweens = runtime.Tweens;
+        var targets = Enumerable.Range(0, 40).Select(i => runtime.CreateObject($"t{i}").Transform).ToArray();
+        Action done = static () => { };
+        runtime.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Forty moves and forty delayed calls at once, twice over: more than a level keeps alive at a time.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var t in targets) tweens.MoveTo(t, Vector3.One * (round + 1), 0.25f).SetTag(t);
+            for (int i = 0; i < 40; i++) tweens.DelayedCall(0.1f, done);
+            runtime.Frames(20);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, tweens.ActiveCount);
+    }
 }

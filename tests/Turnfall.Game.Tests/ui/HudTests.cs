@@ -194,14 +194,17 @@ public sealed class HudTests
         Assert.Same(view.starActiveSprite, stars[1].sprite);
         Assert.Same(view.starDisabledSprite, stars[2].sprite);
 
-        // The pulse goes out to 1.2 and back within 0.6 s; the burst is gone 3 s after the star was reached.
+        // The pulse goes out to 1.2 and back within 0.6 s; the burst fades out and waits, invisible, on its mark (it
+        // was made with the view, so lighting a star makes no objects).
         game.RunFrames(6);
         Assert.True(stars[1].Transform.LocalScale.X > 1f);
         Assert.Equal(TavoState.PlayedForward, burst.CurrentState);
         game.RunFrames(40);
         Assert.Equal(Vector3.One, stars[0].Transform.LocalScale);
         game.RunFrames(150);
-        Assert.True(burst.IsDestroyed);
+        Assert.False(burst.IsDestroyed);
+        Assert.Equal(TavoState.EndState, burst.CurrentState);
+        Assert.Equal(0f, burst.GetComponent<CanvasGroup>()!.alpha);
 
         // A refresh during a running fill continues from where the bar stands.
         view.RefreshProgress(1f);

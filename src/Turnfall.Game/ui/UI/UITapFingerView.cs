@@ -14,6 +14,11 @@ public sealed class UITapFingerView : Component
     public TavoAnimation? fingerShowHideAnimation;
     public TavoAnimation? fingerAnimation;
 
+    // The loop re-arms itself after every tap: one delegate for the view's life instead of one per tap.
+    private Action? _tapLoop;
+
+    protected override void OnCreate() => _tapLoop = TapLoop;
+
     public void Show(Vector3 scenePos)
     {
         var camera = CameraController.Instance?.Camera;
@@ -24,7 +29,7 @@ public sealed class UITapFingerView : Component
             fingerAnimation.OnSetEndState.RemoveAllListeners();
             fingerAnimation.SetBeginState();
         }
-        if (fingerShowHideAnimation != null) fingerShowHideAnimation.PlayForwardFromStart(TapLoop);
+        if (fingerShowHideAnimation != null) fingerShowHideAnimation.PlayForwardFromStart(_tapLoop ??= TapLoop);
         else TapLoop();
     }
 
@@ -45,6 +50,6 @@ public sealed class UITapFingerView : Component
     private void TapLoop()
     {
         if (fingerAnimation == null) return;
-        fingerAnimation.PlayForwardFromStart(TapLoop);
+        fingerAnimation.PlayForwardFromStart(_tapLoop ??= TapLoop);
     }
 }

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using Turnfall.Engine.Scene;
+using Turnfall.Engine.Time;
+
+namespace Turnfall.Bench.Levels;
+
+/// <summary>
+/// Runs a runtime's frames one at a time, each followed by one step of a <see cref="RawMirror"/> of its bodies, and
+/// measures both: our frame's time without the mirror's own work in it, the mirror's step time, and our frame's
+/// managed bytes split into Jitter2's (allocated inside our Jitter2 step, plus what Jitter2 allocated when the
+/// mirror repeated our body changes of that frame) and ours (everything else the frame allocated).
+/// </summary>
+internal sealed class FrameMeter : IDisposable
+{
+    private readonly GameRuntime _runtime;
+    private readonly RawMirror _mirror;
+
+    public FrameMeter(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _mirror = new RawMirror(runtime);
+    }
+
+    /// <summary>One measured frame.</summary>
+    /// <param name="FrameTicks">Our frame, Stopwatch ticks (the mirror's pre-step work taken off).</param>
+    /// <param name="RawTicks">The mirror's step, Stopwatch ticks.</param>
+    /// <param name="OursBytes">Managed bytes our frame allocated outside Jitter2.</param>
+    /// <param name="JitterBytes">Managed bytes Jitter2 allocated for our frame.</param>
+    /// <param name="RawBytes">Managed bytes the mirror's step allocated.</param>
+    /// <param name="Writes">Values the mirror had to take over from our world before this step.</param>
+    /// <param name="OursStepTicks">Our Jitter2 step inside our frame, Stopwatch ticks.</param>
+    public readonly record struct Sample(long FrameTicks, long RawTicks, long OursBytes, long JitterBytes, long RawBytes, long Writes, long OursStepTicks);
+
+    public Sample Frame()
+    {
+        long hookTicks = _mirror.HookTicks, hookBytes = _mirror.HookBytes, stepBytes = _mirror.OursStepBytes;
+        long structural = _mirror.StructuralJitterBytes, rawBytes = _mirror.RawStepBytes, writes = _mirror.Writes, stepTicks = _mirror.OursStepTicks;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        _runtime.RunFixedFrame();
+        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        long rawTicks = _mirror.Step(GameClock.FixedDeltaTime);
+
+        long frameTicks = t1 - t0 - (_mirror.HookTicks - hookTicks);
+        long jitter = _mirror.OursStepBytes - stepBytes + (_mirror.StructuralJitterBytes - structural);
+        // The mirror's structural bytes stand for the same Jitter2 calls our layer made outside its step this frame.
+        long ours = b1 - b0 - (_mirror.HookBytes - hookBytes) - (_mirror.OursStepBytes - stepBytes) - (_mirror.StructuralJitterBytes - structural);
+        return new Sample(frameTicks, rawTicks, ours, jitter, _mirror.RawStepBytes - rawBytes, _mirror.Writes - writes, _mirror.OursStepTicks - stepTicks);
+    }
+
+    public void Dispose() => _mirror.Dispose();
+}
