@@ -299,7 +299,8 @@ public sealed class TweenEngine
     }
 
     /// <summary>Frame phase 3, before fixed step <paramref name="step"/> (1-based): takes up the new tweens that
-    /// physics follows, puts every such tween at the time that step begins and notes the transforms they move.</summary>
+    /// physics follows, puts each one as many steps on as this step is after its start, and notes the transforms
+    /// they move.</summary>
     internal void StepUpdate(long step)
     {
         _steppedTargets.Clear();

@@ -42,9 +42,9 @@ internal sealed class TweenNode
     internal Func<float, float>? Curve;
     internal bool RealTime;
 
-    /// <summary>An outermost node that moves something physics follows: before each fixed step it is put at the time
-    /// that step begins, counted from <see cref="StartStep"/>, instead of advancing in the tween phase (decided when
-    /// the engine first takes it up).</summary>
+    /// <summary>An outermost node that moves something physics follows: before the j-th fixed step after
+    /// <see cref="StartStep"/> it is put j steps on, instead of advancing in the tween phase (decided when the engine
+    /// first takes it up).</summary>
     internal bool Stepped;
 
     /// <summary>Physics steps taken when the node was made: the j-th step after that sees it j steps on.</summary>
