@@ -84,6 +84,8 @@ public sealed class PhysicsWorld : IDisposable
         _lookup = new ColliderLookup();
         _triggers = new TriggerTracker(_world.NarrowPhaseFilter, _lookup);
         _world.NarrowPhaseFilter = _triggers;
+        // Trigger pairs that no handler would hear (blocks' tap areas and balls) cost a full narrow phase each step.
+        _world.BroadPhaseFilter = _triggers;
         _settings = new BodySettings(runtime, _meter);
         _shapes = new BodyShapes(_world, _lookup, _settings, _meter);
         _contacts = new ContactReporter(runtime, _world, _lookup, _meter);

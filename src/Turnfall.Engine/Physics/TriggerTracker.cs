@@ -13,8 +13,9 @@ namespace Turnfall.Engine.Physics;
 /// that grace a ball sleeping in a cup would leave and re-enter when it wakes.</para>
 /// <para>A new entry needs an overlap of <see cref="EnterDepth"/> (or a predicted contact of a fast body); leaving
 /// needs no overlap at all, and coming back within <see cref="ReentrySteps"/> continues the same stay.</para>
+/// <para>As the broad-phase filter it keeps pairs that no trigger handler would hear out of the narrow phase.</para>
 /// </summary>
-internal sealed class TriggerTracker : INarrowPhaseFilter
+internal sealed class TriggerTracker : INarrowPhaseFilter, IBroadPhaseFilter
 {
     internal readonly struct Pair(Collider trigger, PhysicsBody other, Collider otherCollider)
     {
@@ -40,6 +41,31 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     {
         _inner = inner;
         _lookup = lookup;
+    }
+
+    /// <summary>Broad phase: a pair with a trigger shape that nobody would hear — no trigger handler on the trigger's
+    /// object or its body's owner, nor on the other collider's object or its body's owner (a block's tap area and a
+    /// ball) — is not tested at all: the narrow phase would only measure an overlap that no callback reports. Every
+    /// other pair goes on. Only whether a handler component exists counts, enabled or not, so a stay goes on being
+    /// tracked while its handler is disabled; a handler added while a body lies inside hears it enter.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+        if (shapeA.RigidBody?.Tag is not PhysicsBody bodyA || shapeB.RigidBody?.Tag is not PhysicsBody bodyB) return true;
+        if (!bodyA.HasTrigger && !bodyB.HasTrigger) return true;
+        if (!_lookup.TryGet(shapeA, out var colliderA) || !_lookup.TryGet(shapeB, out var colliderB)) return true;
+        if (!colliderA.AppliedTrigger && !colliderB.AppliedTrigger) return true;
+        return Heard(colliderA, bodyA) || Heard(colliderB, bodyB);
+    }
+
+    private static bool Heard(Collider collider, PhysicsBody body) => HasHandler(collider.SceneObject) || HasHandler(body.Owner);
+
+    private static bool HasHandler(Scene.SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ITriggerHandler) return true;
+        return false;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Turnfall.Engine;
 using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Templates;
 using Turnfall.Game.App.Verification;
 using Turnfall.Game.Levels;
 using Turnfall.Game.Services;
@@ -67,7 +68,9 @@ public sealed class LevelVerifier
     public LevelVerificationReport VerifyAll(Action<int, int, string>? progress = null)
     {
         var clock = Stopwatch.StartNew();
-        int count = VerificationRun.CatalogueCount(_assetsRoot, _seed, out string? error);
+        // Every run reads the same files: they are read and checked once, each game copies from them.
+        using var shared = new SharedTemplates(_assetsRoot);
+        int count = VerificationRun.CatalogueCount(_assetsRoot, _seed, out string? error, shared);
         var settings = new LevelVerificationReport([], TimeSpan.Zero) { Workers = Workers, Seed = _seed, Trials = Trials, BotGames = BotGames, PacedTrials = PacedTrials };
         if (count == 0)
             return settings with { Levels = [Failed(0, "catalogue", error ?? "the level catalogue lists no levels")], WallTime = clock.Elapsed };
@@ -87,7 +90,7 @@ public sealed class LevelVerifier
         var gate = new object();
         Parallel.For(0, units.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Workers) }, i =>
         {
-            results[i] = RunUnit(units[i]);
+            results[i] = RunUnit(units[i], shared);
             int n = Interlocked.Increment(ref done);
             if (progress is not null)
                 lock (gate) progress(n, units.Count, results[i].Name);
@@ -128,12 +131,12 @@ public sealed class LevelVerifier
         return trial ? PlayTrial(run, unit) : RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit)));
     }
 
-    private UnitResult RunUnit(Unit unit)
+    private UnitResult RunUnit(Unit unit, SharedTemplates shared)
     {
         string name = "?";
         try
         {
-            using var run = new VerificationRun(_assetsRoot, _seed, unit.Level);
+            using var run = new VerificationRun(_assetsRoot, _seed, unit.Level, shared: shared);
             name = run.Name;
             int[] stars = run.Stars.ToArray();
             if (run.StartFailure is { } why)

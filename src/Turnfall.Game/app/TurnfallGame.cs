@@ -87,7 +87,7 @@ public sealed class TurnfallGame : IDisposable
         var context = GameContext.Of(runtime);
         context.Seed(options.Seed);
 
-        var templates = new TemplateLibrary(runtime, options.AssetsRoot);
+        var templates = new TemplateLibrary(runtime, options.AssetsRoot, options.SharedTemplates);
         RegisterRecords(templates.Records);
         MaterialLoader.Register(runtime.Assets);
         PhysicsMaterialLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);

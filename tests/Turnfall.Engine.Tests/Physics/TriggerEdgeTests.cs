@@ -50,4 +50,45 @@ public class TriggerEdgeTests
             Assert.True(expected[i] == events.Triggers.Count, $"after the ball's bottom went to {bottoms[i]} m: {events.Triggers.Count} entries, expected {expected[i]}");
         }
     }
+
+    [Fact]
+    public void A_trigger_nobody_hears_is_kept_out_of_the_narrow_phase_and_a_handler_added_later_hears_the_ball_inside_enter()
+    {
+        using var rt = new GameRuntime();
+        var trigger = PhysicsScene.Box(rt, "TapArea", new Vector3(0, -1, 0), new Vector3(2, 2, 2), trigger: true);
+        var heard = PhysicsScene.Box(rt, "Cup", new Vector3(5, -1, 0), new Vector3(2, 2, 2), trigger: true);
+        heard.AddComponent<EventRecorder>();
+        var ball = PhysicsScene.Ball(rt, "Ball", new Vector3(0, -0.5f, 0), radius: 0.2f);
+        ball.useGravity = false;
+        var other = PhysicsScene.Ball(rt, "Other", new Vector3(5, -0.5f, 0), radius: 0.2f);
+        other.useGravity = false;
+        var world = rt.Physics.JitterWorld;
+        var counting = new CountingFilter(world.NarrowPhaseFilter!);
+        world.NarrowPhaseFilter = counting;
+
+        // Kept awake, each ball overlaps its trigger at every step.
+        PhysicsScene.Run(rt, 10, () => { ball.Velocity = new Vector3(0, 0.001f, 0); other.Velocity = new Vector3(0, 0.001f, 0); });
+        Assert.Equal(0, counting.Seen("TapArea"));
+        Assert.True(counting.Seen("Cup") >= 9, $"the heard trigger met the narrow phase {counting.Seen("Cup")} times in 10 steps");
+
+        var late = trigger.AddComponent<EventRecorder>();
+        PhysicsScene.Run(rt, 2, () => ball.Velocity = new Vector3(0, 0.001f, 0));
+        Assert.Single(late.Triggers);
+    }
+
+    private sealed class CountingFilter(Jitter2.Collision.INarrowPhaseFilter inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        private readonly Dictionary<string, int> _seen = new();
+
+        public int Seen(string name) => _seen.GetValueOrDefault(name);
+
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape shapeA, Jitter2.Collision.Shapes.RigidBodyShape shapeB,
+            ref Jitter2.LinearMath.JVector pointA, ref Jitter2.LinearMath.JVector pointB, ref Jitter2.LinearMath.JVector normal, ref float penetration)
+        {
+            foreach (var shape in new[] { shapeA, shapeB })
+                if (shape.RigidBody?.Tag is Turnfall.Engine.Physics.PhysicsBody body)
+                    _seen[body.Owner.Name] = _seen.GetValueOrDefault(body.Owner.Name) + 1;
+            return inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
 }
