@@ -101,6 +101,9 @@ internal sealed class VerificationRun : IDisposable
 
     public int StarsReached => Stars.Count(s => Accepted >= s);
 
+    /// <summary>The referee's two-star countdown is running (its delayed win, tagged with the referee).</summary>
+    public bool TwoStarCountdownRunning => Progress is { } p && !Ended && Runtime.Tweens.IsTweening(p);
+
     public static int CatalogueCount(string assetsRoot, ulong seed, out string? error, SharedTemplates? shared = null)
     {
         var log = new Log();
