@@ -1,10 +1,11 @@
 using Turnfall.Engine.Logging;
+using Turnfall.Engine.Resources;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Templates;
 
 /// <summary>
-/// Templates and settings-record plans of one assets folder, read, parsed and checked once for every game of a
+/// Templates, settings-record plans and data assets of one assets folder, read, parsed and checked once for every game of a
 /// process that is handed it (<see cref="TemplateLibrary(GameRuntime, string, SharedTemplates?)"/>), so that many
 /// short games — a tool playing each level hundreds of times — do not each read every file again. What it holds
 /// is read-only once loaded: a game copies a shared template with its own library (its own assets, records and
@@ -22,6 +23,7 @@ public sealed class SharedTemplates : IDisposable
     private readonly GameRuntime _loaderRuntime;
     private readonly TemplateLibrary _library;
     private readonly Dictionary<(Type, string), ObjectPlan> _recordPlans = new();
+    private SharedDataAssets? _dataAssets;
 
     public SharedTemplates(string assetsRoot)
     {
@@ -50,6 +52,13 @@ public sealed class SharedTemplates : IDisposable
             _recordPlans[(type, name)] = plan;
             return plan;
         }
+    }
+
+    /// <summary>The data assets of the folder (materials, physics materials, sprites, curves, clips), loaded by
+    /// <paramref name="load"/> the first time they are asked for; later calls return the same set.</summary>
+    public SharedDataAssets DataAssets(Action<AssetRegistry, Log> load)
+    {
+        lock (_gate) return _dataAssets ??= new SharedDataAssets(AssetsRoot, load);
     }
 
     public void Dispose()
