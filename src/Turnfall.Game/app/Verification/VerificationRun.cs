@@ -303,6 +303,9 @@ internal sealed class VerificationRun : IDisposable
         Runtime.Input.PointerUp();
         var turned = _turnsThisFrame.ToArray();
         Step();
+        // The finger is lifted, as from a phone's screen: between taps nothing lies under a pointer, so frames do no
+        // interface or scene hit tests for it.
+        Runtime.Input.ClearPointer();
         _lastTapEnd = Frames;
         return turned;
     }
