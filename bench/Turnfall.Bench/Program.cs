@@ -15,7 +15,7 @@ public static class Program
         ("physics", "step time and allocation of the physics layer against raw Jitter2 [--json] [--frames N]", PhysicsBench.Run),
         ("physics-hash", "pose hash of a scripted physics scene [--runs N] [--nudge MM] [--verbose]", PhysicsHash.Run),
         ("levels", "headless frame cost of the real game on every catalogue level, and bytes per frame at rest [--json]", LevelFrameBenchmark.Run),
-        ("verify", "wall time of verify-levels --trials 50 --bot 200 on every catalogue level [--workers N]", VerifyBenchmark.Run),
+        ("verify", "wall and CPU time of verify-levels --trials 50 --bot 200 on every catalogue level, and the projection for 40 levels [--workers N (8)] [--project-levels N]", VerifyBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
     };
 

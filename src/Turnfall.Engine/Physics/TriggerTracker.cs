@@ -126,7 +126,8 @@ internal sealed class TriggerTracker : INarrowPhaseFilter, IBroadPhaseFilter
             : inBody;
     }
 
-    private static bool Heard(Collider collider, PhysicsBody body) => HasHandler(collider.SceneObject) || HasHandler(body.Owner);
+    private static bool Heard(Collider collider, PhysicsBody body) =>
+        HasHandler(collider.SceneObject) || (!ReferenceEquals(body.Owner, collider.SceneObject) && HasHandler(body.Owner));
 
     private static bool HasHandler(Scene.SceneObject o)
     {
