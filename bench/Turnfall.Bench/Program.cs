@@ -21,7 +21,7 @@ public static class Program
         ("scale", "the real game on levels of 30, 100 and 300 balls: frame cost per ball against 30 [--runs N] [--frames F] [--json]", ScaleBenchmark.Run),
         ("memory", "resident memory of the game playing every solution in its window for --minutes (default 10) vs a bare Raylib window, and its drift (needs a display) [--json]", MemoryBenchmark.Run),
         ("memory-child", "one measured process of 'memory' (play or bare)", MemoryChild.Run),
-        ("verify", "wall time of verify-levels --trials 50 --bot 200 on every catalogue level [--workers N]", VerifyBenchmark.Run),
+        ("verify", "wall and CPU time of verify-levels --trials 50 --bot 200 on every catalogue level, and the projection for 40 levels [--workers N (8)] [--project-levels N]", VerifyBenchmark.Run),
         ("drawing", "window drawing at 540x960 (needs a display): engine vs bare Raylib, fps and p99", DrawingBenchmark.Run),
         ("window", "the real game in a 540x960 window, every level played, capped and uncapped: median and p99 [--json]", WindowBenchmark.Run),
         ("startup", "seconds to the first drawn frame, the game against a bare Raylib window, alternated [--runs N] [--json]", StartupBenchmark.Run),

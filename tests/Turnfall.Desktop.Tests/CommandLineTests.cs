@@ -14,6 +14,7 @@ public class CommandLineTests
     [InlineData("--colour blue", "turnfall: Unrecognized command or argument '--colour'.")]
     [InlineData("verify-levels --trials many", "turnfall: --trials: expected a whole number, 0 or more, not 'many'")]
     [InlineData("verify-levels --level 0", "turnfall: --level: expected a whole number, 1 or more, not '0'")]
+    [InlineData("verify-levels --pacing steady", "turnfall: --pacing: expected 'window' or 'fixed', not 'steady'")]
     [InlineData("verify-levels --script wait;1", "turnfall verify-levels: --script needs --level N (the level to replay it on)")]
     [InlineData("verify-levels --level 1 --script tap;here", "turnfall verify-levels: --script: --script:1: 'tap': expected 'tap X Y' with two numbers in canvas units")]
     public void A_bad_value_gets_one_clear_line_and_exit_code_2_without_a_stack_trace(string args, string message)

@@ -195,7 +195,14 @@ public static class DesktopCommandLine
             HelpName = "N",
         };
         var bot = new Option<string>("--bot") { Description = "Play N random-tap games per level; reports botStuck, botThreeStarRate and countMismatches.", HelpName = "N" };
-        var paced = new Option<bool>("--paced") { Description = "Pace the trials' frames like a window's (now and then two physics steps in a frame, or none)." };
+        var pacing = new Option<string>("--pacing")
+        {
+            Description = "Frames of the trials: 'window' (the default) paces them like a window's, now and then two physics steps in a frame or none; "
+                + "'fixed' plays them on fixed 1/60 s frames.",
+            HelpName = "window|fixed",
+        };
+        // The trials' window pacing was opt-in once; it is the default now and the flag stays for the scripts that pass it.
+        var paced = new Option<bool>("--paced") { Hidden = true };
         var seed = new Option<string>("--seed") { Description = "Seed of the random waits, tap points and bot games (default 1).", HelpName = "S" };
         var workers = new Option<string>("--workers") { Description = "Games played at once, one per thread (default: one per core).", HelpName = "N" };
         var level = new Option<string>("--level") { Description = "Verify only this catalogue level (from 1).", HelpName = "N" };
@@ -207,13 +214,14 @@ public static class DesktopCommandLine
         Check(trials, v => OptionValues.TryCount("--trials", v, 0, out _));
         Check(bot, v => OptionValues.TryCount("--bot", v, 0, out _));
         Check(seed, v => OptionValues.TrySeed(v, out _));
+        Check(pacing, v => OptionValues.TryPacing(v, out _));
         Check(workers, v => OptionValues.TryCount("--workers", v, 1, out _));
         Check(level, v => OptionValues.TryCount("--level", v, 1, out _));
         var command = new Command("verify-levels",
             "Check every catalogue level: its stored solution wins with all stars, the count equals the balls in the cups, the start view frames it; "
             + "optionally random trials of the solution and random-tap bot games (exit 1 if any level falls short).")
         {
-            json, table, trials, paced, bot, seed, workers, level, script,
+            json, table, trials, pacing, paced, bot, seed, workers, level, script,
         };
         command.SetAction(result =>
         {
@@ -224,7 +232,7 @@ public static class DesktopCommandLine
             var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot, s)
             {
                 Trials = Count(trials, 0),
-                PacedTrials = result.GetValue(paced),
+                PacedTrials = result.GetValue(pacing) is not { } p || OptionValues.TryPacing(p, out bool window) is not null || window,
                 BotGames = Count(bot, 0),
                 Workers = Math.Max(1, Count(workers, Environment.ProcessorCount)),
                 OnlyLevel = only,

@@ -39,6 +39,14 @@ public static class OptionValues
         return $"{option}: expected a whole number, {min} or more, not '{text}'";
     }
 
+    /// <summary>How verify-levels paces its trials' frames: "window" (true) or "fixed" (false).</summary>
+    public static string? TryPacing(string text, out bool window)
+    {
+        window = text == "window";
+        if (window || text == "fixed") return null;
+        return $"--pacing: expected 'window' or 'fixed', not '{text}'";
+    }
+
     /// <summary>A seed: a whole number from 0 up.</summary>
     public static string? TrySeed(string text, out ulong seed)
     {

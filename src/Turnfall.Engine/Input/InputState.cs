@@ -48,6 +48,14 @@ public sealed class InputState
         HasPointer = true;
     }
 
+    /// <summary>The pointer leaves the window, as a finger lifted from a touch screen (a held press is let go):
+    /// nothing is under it until <see cref="SetPointer"/> places it again.</summary>
+    public void ClearPointer()
+    {
+        PointerUp();
+        HasPointer = false;
+    }
+
     public void PointerDown()
     {
         if (PointerHeld) return;

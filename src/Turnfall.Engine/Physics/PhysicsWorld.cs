@@ -17,7 +17,9 @@ namespace Turnfall.Engine.Physics;
 /// size, material);</item>
 /// <item>kinematic bodies and static colliders whose transform moved (<see cref="Transform.Version"/> changed, by
 /// code, a tween or a moving parent) are given the velocities that bring them to the transform's pose at the end
-/// of the step, so that they push what they touch instead of passing through it;</item>
+/// of the step, so that they push what they touch instead of passing through it. A move made once per frame (by
+/// code in the frame before) is spread evenly over the frame's steps; a move that a tween made for this very step
+/// (tweens that physics follows advance before each step) is reached within the step;</item>
 /// <item>dynamic bodies: one whose parent object is such a moving body is carried rigidly — placed at the parent
 /// body's current pose times its local pose and given the parent's point velocity, so the step moves both
 /// together; when the parent stops it leaves with the last surface velocity. One moved by code otherwise is
@@ -82,6 +84,8 @@ public sealed class PhysicsWorld : IDisposable
         _lookup = new ColliderLookup();
         _triggers = new TriggerTracker(_world.NarrowPhaseFilter, _lookup);
         _world.NarrowPhaseFilter = _triggers;
+        // Trigger pairs that no handler would hear (blocks' tap areas and balls) cost a full narrow phase each step.
+        _world.BroadPhaseFilter = _triggers;
         _settings = new BodySettings(runtime, _meter);
         _shapes = new BodyShapes(_world, _lookup, _settings, _meter);
         _contacts = new ContactReporter(runtime, _world, _lookup, _meter);
@@ -153,6 +157,20 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Casts <paramref name="ray"/> as <see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit, bool)"/>.</summary>
     public bool Raycast(Rendering.Ray ray, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = false) =>
         Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, out hit, includeTriggers);
+
+    /// <summary>Whether physics follows the pose of <paramref name="o"/>: it or a descendant carries a collider or a
+    /// rigid body (enabled or not, since it may be enabled while a tween moves it). Walks the subtree.</summary>
+    internal static bool Follows(SceneObject o)
+    {
+        if (o.IsDestroyed) return false;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider or RigidBody) return true;
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (Follows(children[i])) return true;
+        return false;
+    }
 
     public void Dispose()
     {

@@ -112,12 +112,18 @@ internal sealed class PoseSync
     }
 
     /// <summary>Gives a kinematic body or static collider the velocities that reach its transform's pose at the
-    /// end of this frame's steps: a frame that holds two steps moves a turning block half way in each, so its
-    /// carried balls ride the whole turn instead of being let go when it would stand still in the second step.</summary>
+    /// end of this frame's steps: a frame that holds two steps moves a block that code moved once per frame half way
+    /// in each, so that it never stands still in the second step. A transform that a tween moved for this step (the
+    /// tweening package advances those before every step) is reached within the step.</summary>
     private void Drive(PhysicsBody pb, float dt, long step, int stepsLeft)
     {
         var t = pb.Owner.Transform;
         pb.DrivenMoving = false;
+        if (t.Version != pb.SyncedVersion && _runtime.Tweens.MovedForStep(t, step))
+        {
+            stepsLeft = 1;
+            pb.DriveStepsLeft = 0;
+        }
         bool spreading = t.Version == pb.SyncedVersion && pb.DriveStepsLeft > 0;
         if (t.Version == pb.SyncedVersion && !spreading)
         {

@@ -13,8 +13,9 @@ namespace Turnfall.Engine.Physics;
 /// that grace a ball sleeping in a cup would leave and re-enter when it wakes.</para>
 /// <para>A new entry needs an overlap of <see cref="EnterDepth"/> (or a predicted contact of a fast body); leaving
 /// needs no overlap at all, and coming back within <see cref="ReentrySteps"/> continues the same stay.</para>
+/// <para>As the broad-phase filter it keeps pairs that no trigger handler would hear out of the narrow phase.</para>
 /// </summary>
-internal sealed class TriggerTracker : INarrowPhaseFilter
+internal sealed class TriggerTracker : INarrowPhaseFilter, IBroadPhaseFilter
 {
     internal readonly struct Pair(Collider trigger, PhysicsBody other, Collider otherCollider)
     {
@@ -40,6 +41,100 @@ internal sealed class TriggerTracker : INarrowPhaseFilter
     {
         _inner = inner;
         _lookup = lookup;
+    }
+
+    /// <summary>Broad phase: a pair with a trigger shape that nobody would hear — no trigger handler on the trigger's
+    /// object or its body's owner, nor on the other collider's object or its body's owner (a block's tap area and a
+    /// ball) — is not tested at all: the narrow phase would only measure an overlap that no callback reports. Every
+    /// other pair goes on. Only whether a handler component exists counts, enabled or not, so a stay goes on being
+    /// tracked while its handler is disabled; a handler added while a body lies inside hears it enter.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB) return true;
+        if (shapeA.RigidBody?.Tag is not PhysicsBody bodyA || shapeB.RigidBody?.Tag is not PhysicsBody bodyB) return true;
+        if (!bodyA.HasTrigger && !bodyB.HasTrigger) return true;
+        if (!_lookup.TryGet(shapeA, out var colliderA) || !_lookup.TryGet(shapeB, out var colliderB)) return true;
+        if (!colliderA.AppliedTrigger && !colliderB.AppliedTrigger) return true;
+        if (!Heard(colliderA, bodyA) && !Heard(colliderB, bodyB)) return false;
+        return !TryMeasure(shapeA, colliderA, bodyA, shapeB, colliderB, bodyB);
+    }
+
+    /// <summary>
+    /// A ball (sphere) against a box or sphere trigger is measured here, exactly, and recorded as the narrow phase's
+    /// report would be: the general narrow phase costs most for a ball deep inside a volume (a ball lying in a cup),
+    /// which is what trigger pairs mostly are. Only pairs the narrow phase certainly tests (one side a dynamic body
+    /// awake) and where neither body uses continuous collision; false leaves the pair to it.
+    /// </summary>
+    private bool TryMeasure(RigidBodyShape shapeA, Collider colliderA, PhysicsBody bodyA,
+        RigidBodyShape shapeB, Collider colliderB, PhysicsBody bodyB)
+    {
+        if (colliderA.AppliedTrigger == colliderB.AppliedTrigger) return false;
+        var jitterA = bodyA.Jitter;
+        var jitterB = bodyB.Jitter;
+        if (jitterA.EnableCcd || jitterB.EnableCcd) return false;
+        bool testedA = jitterA.MotionType == Jitter2.Dynamics.MotionType.Dynamic && jitterA.IsActive;
+        bool testedB = jitterB.MotionType == Jitter2.Dynamics.MotionType.Dynamic && jitterB.IsActive;
+        if (!testedA && !testedB) return false;
+        var (trigger, triggerShape) = colliderA.AppliedTrigger ? (colliderA, shapeA) : (colliderB, shapeB);
+        var (other, otherShape, otherBody) = colliderA.AppliedTrigger ? (colliderB, shapeB, bodyB) : (colliderA, shapeA, bodyA);
+        if (other.RawShape is not SphereShape ball) return false;
+        var centre = WorldCentre(otherShape);
+        float radius = ball.Radius;
+        float penetration;
+        switch (trigger.RawShape)
+        {
+            case BoxShape box:
+            {
+                var local = LocalPoint(triggerShape, centre);
+                var half = box.Size * 0.5f;
+                var outside = new JVector(
+                    MathF.Max(MathF.Abs(local.X) - half.X, 0),
+                    MathF.Max(MathF.Abs(local.Y) - half.Y, 0),
+                    MathF.Max(MathF.Abs(local.Z) - half.Z, 0));
+                float d = outside.Length();
+                penetration = d > 0
+                    ? radius - d
+                    : radius + MathF.Min(half.X - MathF.Abs(local.X), MathF.Min(half.Y - MathF.Abs(local.Y), half.Z - MathF.Abs(local.Z)));
+                break;
+            }
+            case SphereShape volume:
+                penetration = radius + volume.Radius - (centre - WorldCentre(triggerShape)).Length();
+                break;
+            default:
+                return false;
+        }
+        if (penetration > 0) Record(trigger, otherBody, other, penetration);
+        return true;
+    }
+
+    /// <summary>Where a shape's own origin is in the world (a collider on a child object sits offset in its body).</summary>
+    private static JVector WorldCentre(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody!;
+        return shape is TransformedShape placed
+            ? body.Position + JVector.Transform(placed.Translation, body.Orientation)
+            : body.Position;
+    }
+
+    /// <summary><paramref name="world"/> in the frame of the shape (its box's axes, its centre at the origin).</summary>
+    private static JVector LocalPoint(RigidBodyShape shape, JVector world)
+    {
+        var body = shape.RigidBody!;
+        var inBody = JVector.ConjugatedTransform(world - body.Position, body.Orientation);
+        return shape is TransformedShape placed
+            ? JVector.TransposedTransform(inBody - placed.Translation, placed.Transformation)
+            : inBody;
+    }
+
+    private static bool Heard(Collider collider, PhysicsBody body) =>
+        HasHandler(collider.SceneObject) || (!ReferenceEquals(body.Owner, collider.SceneObject) && HasHandler(body.Owner));
+
+    private static bool HasHandler(Scene.SceneObject o)
+    {
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ITriggerHandler) return true;
+        return false;
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,

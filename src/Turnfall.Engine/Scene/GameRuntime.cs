@@ -23,14 +23,16 @@ namespace Turnfall.Engine.Scene;
 /// <item>input — the backend (or a test script) has filled <see cref="Input"/> for this frame before
 /// <see cref="RunFrame"/> is called;</item>
 /// <item>clocks advance (game time scaled, real time unscaled, a long frame clamped);</item>
-/// <item>physics — zero or more fixed 1/60 s steps; before each, poses moved by code or by a moving parent are
-/// pushed to their bodies; after it, dynamic bodies write their pose back and contact and trigger callbacks
-/// are delivered;</item>
+/// <item>physics — zero or more fixed 1/60 s steps; before each, the tweens that move something physics follows
+/// (a transform with a collider or rigid body on or below it) advance by one step, their callbacks included, so
+/// that physics meets the same sequence of poses whatever the frame pacing; then poses moved by code, by those
+/// tweens or by a moving parent are pushed to their bodies; after it, dynamic bodies write their pose back and
+/// contact and trigger callbacks are delivered;</item>
 /// <item>first-frame hooks of components created before this frame;</item>
 /// <item>interface pointer events (unless the interface input lock is held), then scene-collider pointer events;</item>
 /// <item>per-frame hooks, in creation order;</item>
 /// <item>reactive frame items (per-frame streams, next-frame callbacks), then real-time and game-time timers;</item>
-/// <item>the tweening package (tweens, delayed calls);</item>
+/// <item>the tweening package (tweens, delayed calls; the tweens that physics follows moved in phase 3);</item>
 /// <item>end of frame: pending destroys, then the preference store is written if it changed. The backend draws
 /// after this call returns.</item>
 /// </list>
@@ -315,6 +317,8 @@ public sealed class GameRuntime : IDisposable
         int steps = Clock.StepsDue();
         for (int i = 0; i < steps; i++)
         {
+            // Tweens that physics follows hand it their pose at this step.
+            Tweens.StepUpdate(Physics.StepCount + 1);
             Physics.Step(GameClock.FixedDeltaTime, steps - i);
             Clock.CompleteStep();
         }

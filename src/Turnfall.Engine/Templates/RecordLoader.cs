@@ -40,14 +40,10 @@ public sealed class RecordLoader
         CheckRecordType(type);
         EnsureLoader(type);
         if (_cache.TryGetValue((type, name), out var cached)) return cached;
+        var plan = _library.Shared is { } shared ? shared.RecordPlan(type, name) : CompilePlan(type, name);
         string file = FileOf(name);
-        if (AssetNames.Problem(name) is { } problem) throw new TemplateException(SourceRef.Printable(file), "$", 0, problem);
-        var root = _library.ReadFile(file);
-        if (root is null) throw new TemplateException(file, "$", 0, $"no settings record \"{name}\": the file does not exist");
         try
         {
-            if (!root.IsObject) throw root.Where.Error($"expected an object ({type.Name}), got {root.Describe()}");
-            var plan = ValueCompiler.CompileObject(root, type, new CompileScope(_library, null));
             var record = Activator.CreateInstance(type)!;
             // Cached before filling so that two records naming each other resolve to the same instances.
             _cache[(type, name)] = record;
@@ -62,6 +58,25 @@ public sealed class RecordLoader
                 throw;
             }
             return record;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw TemplateLibrary.AsTemplateError(ex, file);
+        }
+    }
+
+    /// <summary>Reads and checks <c>settings/NAME.json</c> as a <paramref name="type"/>; throws
+    /// <see cref="TemplateException"/> naming the file, the line, the JSON path and the problem.</summary>
+    internal ObjectPlan CompilePlan(Type type, string name)
+    {
+        string file = FileOf(name);
+        if (AssetNames.Problem(name) is { } problem) throw new TemplateException(SourceRef.Printable(file), "$", 0, problem);
+        var root = _library.ReadFile(file);
+        if (root is null) throw new TemplateException(file, "$", 0, $"no settings record \"{name}\": the file does not exist");
+        try
+        {
+            if (!root.IsObject) throw root.Where.Error($"expected an object ({type.Name}), got {root.Describe()}");
+            return ValueCompiler.CompileObject(root, type, new CompileScope(_library, null));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -32,6 +32,10 @@ public sealed class Template
         return new Template(library, name, file, plan, new Dictionary<string, DataNode>()) { LoadError = error };
     }
 
+    /// <summary>The same loaded template for <paramref name="library"/>, whose copies are made in its runtime (a
+    /// template shared between games: the plans are read-only).</summary>
+    internal Template For(TemplateLibrary library) => new(library, Name, File, RootPlan, _metadata) { LoadError = LoadError };
+
     public TemplateLibrary Library { get; }
 
     /// <summary>Why this template could not be loaded, or null for a usable one. Copying a broken template throws

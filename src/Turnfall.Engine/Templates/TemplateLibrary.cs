@@ -19,13 +19,18 @@ public sealed class TemplateLibrary
     private readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
 
-    public TemplateLibrary(GameRuntime runtime, string assetsRoot)
+    /// <param name="shared">Templates and record plans loaded once for every game of the process (of the same assets
+    /// folder): this library then reads no template or record file itself.</param>
+    public TemplateLibrary(GameRuntime runtime, string assetsRoot, SharedTemplates? shared = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentException.ThrowIfNullOrEmpty(assetsRoot);
         Runtime = runtime;
         Paths = new AssetPaths(assetsRoot);
         AssetsRoot = Paths.Root;
+        if (shared is not null && shared.AssetsRoot != AssetsRoot)
+            throw new ArgumentException($"the shared templates are of {shared.AssetsRoot}, not of {AssetsRoot}", nameof(shared));
+        Shared = shared;
         Records = new RecordLoader(this, Paths);
         runtime.Templates = this;
         runtime.Assets.RegisterLoader<Template>(name => Exists(name) ? Load(name) : null, throwFailures: true);
@@ -42,6 +47,9 @@ public sealed class TemplateLibrary
     /// <summary>Settings records of the same assets folder.</summary>
     public RecordLoader Records { get; }
 
+    /// <summary>Where templates and record plans come from when they are shared between games, or null.</summary>
+    public SharedTemplates? Shared { get; }
+
     /// <summary>True when <c>templates/NAME.json</c> exists (false for an unsafe name).</summary>
     public bool Exists(string name) => AssetNames.Problem(name) is null && Paths.Exists(FileOf(name));
 
@@ -52,6 +60,12 @@ public sealed class TemplateLibrary
     public Template Load(string name)
     {
         if (_cache.TryGetValue(name, out var cached)) return cached;
+        if (Shared is { } shared)
+        {
+            var own = shared.Load(name).For(this);
+            _cache[name] = own;
+            return own;
+        }
         string file = FileOf(name);
         if (AssetNames.Problem(name) is { } problem) throw new TemplateException(SourceRef.Printable(file), "$", 0, problem);
         var root = ReadFile(file);

@@ -66,6 +66,15 @@ public sealed class GameClock
     /// <summary>Game time at the end of fixed step <paramref name="stepIndex"/> (1-based), in seconds.</summary>
     public static double StepEndTime(long stepIndex) => stepIndex / (double)StepRate;
 
+    /// <summary>Game time from the start of fixed step <paramref name="fromStep"/> to the start of step
+    /// <paramref name="toStep"/> (1-based), in whole ticks: step k ends on the first tick at or after k / 60 s, so
+    /// every step is 166 666 or 166 667 ticks and 60 of them make exactly one second, the whole ticks the fixed
+    /// frames advance by.</summary>
+    public static long StepSpanTicks(long fromStep, long toStep) => StepEndTicks(toStep - 1) - StepEndTicks(fromStep - 1);
+
+    private static long StepEndTicks(long k) =>
+        k >= 0 ? CeilDiv(k * TimeSpan.TicksPerSecond, StepRate) : -CeilDiv(-k * TimeSpan.TicksPerSecond, StepRate);
+
     /// <summary>Begins a frame of <paramref name="realSeconds"/> (clamped to 0..<see cref="MaxFrameSeconds"/>).</summary>
     public void BeginFrame(double realSeconds)
     {

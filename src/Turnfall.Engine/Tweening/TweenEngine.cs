@@ -1,5 +1,7 @@
 using System.Numerics;
+using Turnfall.Engine.Physics;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Time;
 
 namespace Turnfall.Engine.Tweening;
 
@@ -12,6 +14,17 @@ namespace Turnfall.Engine.Tweening;
 /// between frames has run exactly k/60 s after k fixed frames. Nothing ever moves or fires inside the call that
 /// starts it: a duration of 0 lands on the next update, and so does a delayed call of 0 s. A tween started by a
 /// callback during phase 8 first moves in the next frame.</para>
+/// <para><b>Tweens that physics follows</b> run on the physics steps instead: a game-time tween of a transform
+/// whose object (or a descendant) carries a collider or rigid body, a value tween tagged or linked with such an
+/// object, and a sequence holding either. Such a tween counts its time in fixed steps from the physics state it was
+/// started in: before the j-th step after its start it is put at j steps (1/60 s each, in whole ticks) and its
+/// callbacks run there, in frame phase 3. Physics is so handed the pose the tween has at every step whatever the
+/// frame pacing: a window frame that holds two steps turns a block through both poses, one that holds none leaves
+/// it where it is, and game time running a fraction of a step ahead of physics changes nothing. With one step per
+/// frame (the headless host) a tween started in phases 3 to 7 meets each step with the value that the tween phase
+/// of the frame before would have written, as it always did; it is seen to end one frame later, in the physics
+/// phase of the frame after. One started between frames or from a tween callback moves from the next step on
+/// (a plain tween would wait for the next frame's tween phase).</para>
 /// <para><b>Start values</b> are read when a tween first moves (after its delay), not when it is created.</para>
 /// <para><b>Ending.</b> A tween completes once (its completion callback runs at most once) and is then
 /// recycled. <see cref="Kill"/> and <see cref="KillTarget"/> stop tweens where they are without completing
@@ -28,6 +41,10 @@ public sealed class TweenEngine
     /// <summary>Nodes made with the engine: more than a level's play keeps alive at once (turns, interface
     /// animations, timers), so that starting tweens in play does not grow the pool.</summary>
     internal const int PreparedNodes = 96;
+    // Transforms written by stepped tweens before the step numbered _steppedFor (the physics drive reaches them
+    // within that one step instead of spreading a frame's move over the frame's steps).
+    private readonly List<Transform> _steppedTargets = new(PreparedNodes);
+    private long _steppedFor = -1;
 
     private readonly List<TweenNode> _active = new(PreparedNodes);
     private readonly List<TweenNode> _pending = new(PreparedNodes);
@@ -171,6 +188,7 @@ public sealed class TweenEngine
     {
         var node = Rent();
         node.IsSequence = true;
+        node.StartStep = _runtime.Physics.StepCount;
         _pending.Add(node);
         return new Sequence(node);
     }
@@ -256,7 +274,11 @@ public sealed class TweenEngine
             var n = _pending[i];
             if (n.Parent is not null || n.Pooled) continue;      // joined a sequence: its parent drives it
             if (n.Killed || n.Completed) Recycle(n);
-            else _active.Add(n);
+            else
+            {
+                n.Stepped = !n.RealTime && FollowsPhysics(n);
+                _active.Add(n);
+            }
         }
         _pending.Clear();
 
@@ -264,7 +286,7 @@ public sealed class TweenEngine
         for (int i = 0; i < _active.Count; i++)
         {
             var n = _active[i];
-            if (n.Parent is not null || n.Killed || n.Completed) continue;
+            if (n.Parent is not null || n.Killed || n.Completed || n.Stepped) continue;
             if (n.LinkDestroyed())
             {
                 n.Killed = true;
@@ -288,6 +310,90 @@ public sealed class TweenEngine
         }
         _active.RemoveRange(write, _active.Count - write);
     }
+
+    /// <summary>Frame phase 3, before fixed step <paramref name="step"/> (1-based): takes up the new tweens that
+    /// physics follows, puts each one as many steps on as this step is after its start, and notes the transforms
+    /// they move.</summary>
+    internal void StepUpdate(long step)
+    {
+        _steppedTargets.Clear();
+        _steppedFor = step;
+        // Started since the last update (by a contact callback between two steps of this frame, say): they must meet
+        // this step already, not wait for the tween phase.
+        int keep = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var n = _pending[i];
+            if (n.Parent is null && !n.Pooled && !n.Killed && !n.Completed && !n.RealTime && FollowsPhysics(n))
+            {
+                n.Stepped = true;
+                _active.Add(n);
+            }
+            else _pending[keep++] = n;
+        }
+        _pending.RemoveRange(keep, _pending.Count - keep);
+
+        // Tweens started by callbacks here go to _pending; _active does not grow in this loop.
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var n = _active[i];
+            if (!n.Stepped || n.Parent is not null || n.Killed || n.Completed) continue;
+            if (n.LinkDestroyed())
+            {
+                n.Killed = true;
+                continue;
+            }
+            NoteTargets(n);
+            n.Elapsed = GameClock.StepSpanTicks(n.StartStep, step);
+            n.GoTo(n.Elapsed);
+        }
+    }
+
+    /// <summary>True when a tween that physics follows moved <paramref name="t"/> or one of its ancestors just before
+    /// fixed step <paramref name="step"/>.</summary>
+    internal bool MovedForStep(Transform t, long step)
+    {
+        if (step != _steppedFor || _steppedTargets.Count == 0) return false;
+        for (var x = t; x is not null; x = x.Parent)
+            for (int i = 0; i < _steppedTargets.Count; i++)
+                if (ReferenceEquals(_steppedTargets[i], x)) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="node"/> (or a tween nested in it) moves something physics follows.</summary>
+    private bool FollowsPhysics(TweenNode node)
+    {
+        if (SubjectOf(node) is { } subject && PhysicsWorld.Follows(subject)) return true;
+        for (int i = 0; i < node.Items.Count; i++)
+            if (node.Items[i].Child is { } child && FollowsPhysics(child)) return true;
+        return false;
+    }
+
+    private void NoteTargets(TweenNode node)
+    {
+        if (SubjectOf(node) is { } subject) _steppedTargets.Add(subject.Transform);
+        for (int i = 0; i < node.Items.Count; i++)
+            if (node.Items[i].Child is { } child) NoteTargets(child);
+    }
+
+    /// <summary>The scene object a single tween moves: its target transform's, or for a value tween (which may write
+    /// a pose through its callback) the object of its tag or link.</summary>
+    private static SceneObject? SubjectOf(TweenNode node)
+    {
+        if (node.IsSequence) return null;
+        if (node.Target is Transform t) return t is RectTransform ? null : t.SceneObject;
+        if (node.Property is TweenProperty.FloatAccessor or TweenProperty.FloatCallback
+            or TweenProperty.IntAccessor or TweenProperty.IntCallback)
+            return ObjectOf(node.TagLink) ?? ObjectOf(node.ExtraLink);
+        return null;
+    }
+
+    private static SceneObject? ObjectOf(EngineObject? o) => o switch
+    {
+        SceneObject so => so,
+        Component c => c.SceneObject,
+        _ => null,
+    };
 
     // ---------------------------------------------------------------- internals
 
@@ -349,6 +455,7 @@ public sealed class TweenEngine
         node.TargetLink = LinkOf(target);
         node.DurationTicks = ticks;
         node.To = to;
+        node.StartStep = _runtime.Physics.StepCount;
         _pending.Add(node);
         return new Tween(node);
     }

@@ -41,6 +41,14 @@ internal sealed class TweenNode
     internal Ease Ease = Easing.Default;
     internal Func<float, float>? Curve;
     internal bool RealTime;
+
+    /// <summary>An outermost node that moves something physics follows: before the j-th fixed step after
+    /// <see cref="StartStep"/> it is put j steps on, instead of advancing in the tween phase (decided when the engine
+    /// first takes it up).</summary>
+    internal bool Stepped;
+
+    /// <summary>Physics steps taken when the node was made: the j-th step after that sees it j steps on.</summary>
+    internal long StartStep;
     internal Action? UpdateCallback;
     internal Action? CompleteCallback;
 
@@ -415,6 +423,8 @@ internal sealed class TweenNode
         Ease = Easing.Default;
         Curve = null;
         RealTime = false;
+        Stepped = false;
+        StartStep = 0;
         UpdateCallback = null;
         CompleteCallback = null;
         Elapsed = 0;

@@ -34,6 +34,10 @@ public sealed class GameOptions
     /// <summary>Where the game's sounds go (the window's audio device); silent when null.</summary>
     public Turnfall.Engine.Audio.IAudioOutput? Audio { get; init; }
 
+    /// <summary>Templates and settings records loaded once for many games of the process (of <see cref="AssetsRoot"/>);
+    /// null reads them for this game alone.</summary>
+    public Turnfall.Engine.Templates.SharedTemplates? SharedTemplates { get; init; }
+
     /// <summary>Read for the SDK configuration; the process environment when null.</summary>
     public Func<string, string?>? Environment { get; init; }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Turnfall.Engine;
 using Turnfall.Engine.Hosting;
+using Turnfall.Engine.Templates;
 using Turnfall.Game.App.Verification;
 using Turnfall.Game.Levels;
 using Turnfall.Game.Services;
@@ -14,8 +15,8 @@ namespace Turnfall.Game.App;
 /// The level-quality tool. For every catalogue level it replays the stored solution from a fresh state and checks
 /// that it wins with every star, that the referee's count equals the balls lying in the cups when the run ends,
 /// and that the start view frames every cup, block and ball; with <see cref="Trials"/> it replays the solution
-/// with random waits (0–60 frames once the balls rest) and random tap points on the block's face (and, with
-/// <see cref="PacedTrials"/>, frames paced like a window's), and with
+/// with random waits (0–60 frames once the balls rest), random tap points on the block's face and (by default,
+/// <see cref="PacedTrials"/>) frames paced like a window's, and with
 /// <see cref="BotGames"/> it lets a random-tap bot play, which must never get stuck. Every run is one fresh
 /// headless game, so runs are independent units spread over <see cref="Workers"/> threads; the same seed gives
 /// the same report.
@@ -43,9 +44,10 @@ public sealed class LevelVerifier
     /// <summary>Trials of each solution with random waits and tap points (0: none).</summary>
     public int Trials { get; init; }
 
-    /// <summary>Trials also pace their frames like a window's: now and then a frame carries two physics steps, or
-    /// none, as a window's frame times wander around 1/60 s. A stricter test of how a level plays in the window.</summary>
-    public bool PacedTrials { get; init; }
+    /// <summary>Trials pace their frames like a window's (the default): now and then a frame carries two physics
+    /// steps, or none, as a window's frame times wander around 1/60 s, so the bar on <c>threeStarRate</c> holds for
+    /// how a level plays in the window. False plays them on fixed 1/60 s frames.</summary>
+    public bool PacedTrials { get; init; } = true;
 
     /// <summary>Games of the random-tap bot per level (0: none).</summary>
     public int BotGames { get; init; }
@@ -72,7 +74,9 @@ public sealed class LevelVerifier
     public LevelVerificationReport VerifyAll(Action<int, int, string>? progress = null)
     {
         var clock = Stopwatch.StartNew();
-        int count = VerificationRun.CatalogueCount(_assetsRoot, _seed, out string? error);
+        // Every run reads the same files: they are read and checked once, each game copies from them.
+        using var shared = new SharedTemplates(_assetsRoot);
+        int count = VerificationRun.CatalogueCount(_assetsRoot, _seed, out string? error, shared);
         var settings = new LevelVerificationReport([], TimeSpan.Zero) { Workers = Workers, Seed = _seed, Trials = Trials, BotGames = BotGames, PacedTrials = PacedTrials };
         if (count == 0)
             return settings with { Levels = [Failed(0, "catalogue", error ?? "the level catalogue lists no levels")], WallTime = clock.Elapsed };
@@ -92,7 +96,7 @@ public sealed class LevelVerifier
         var gate = new object();
         Parallel.For(0, units.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Workers) }, i =>
         {
-            results[i] = RunUnit(units[i]);
+            results[i] = RunUnit(units[i], shared);
             int n = Interlocked.Increment(ref done);
             if (progress is not null)
                 lock (gate) progress(n, units.Count, results[i].Name);
@@ -102,7 +106,7 @@ public sealed class LevelVerifier
         foreach (int l in levels)
         {
             var mine = units.Select((u, i) => (u, r: results[i])).Where(x => x.u.Level == l).ToList();
-            report.Add(Aggregate(l, mine.Select(x => (x.u.Kind, x.r)).ToList()));
+            report.Add(Aggregate(l, mine.Select(x => (x.u.Kind, x.r)).ToList(), PacedTrials));
         }
         return settings with { Levels = report, WallTime = clock.Elapsed };
     }
@@ -133,12 +137,12 @@ public sealed class LevelVerifier
         return trial ? PlayTrial(run, unit) : RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit)));
     }
 
-    private UnitResult RunUnit(Unit unit)
+    private UnitResult RunUnit(Unit unit, SharedTemplates shared)
     {
         string name = "?";
         try
         {
-            using var run = new VerificationRun(_assetsRoot, _seed, unit.Level);
+            using var run = new VerificationRun(_assetsRoot, _seed, unit.Level, shared: shared);
             name = run.Name;
             int[] stars = run.Stars.ToArray();
             if (run.StartFailure is { } why)
@@ -166,7 +170,7 @@ public sealed class LevelVerifier
         }
     }
 
-    /// <summary>The solution with random waits and tap points (on frames paced like a window's when asked).</summary>
+    /// <summary>The solution with random waits and tap points (on frames paced like a window's unless told otherwise).</summary>
     private RunOutcome PlayTrial(VerificationRun run, Unit unit)
     {
         var rng = new SeededRandom(UnitSeed(unit));
@@ -184,7 +188,7 @@ public sealed class LevelVerifier
         return x ^ (x >> 31);
     }
 
-    private static LevelVerification Aggregate(int index, List<(Kind Kind, UnitResult R)> runs)
+    private static LevelVerification Aggregate(int index, List<(Kind Kind, UnitResult R)> runs, bool pacedTrials)
     {
         var solution = runs.First(r => r.Kind == Kind.Solution).R;
         var trials = runs.Where(r => r.Kind == Kind.Trial).Select(r => r.R).ToList();
@@ -198,8 +202,17 @@ public sealed class LevelVerifier
         int mismatches = runs.Count(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch);
         var stuckRun = bots.FirstOrDefault(b => b.Outcome.Result == RunOutcome.Stuck)?.Outcome;
         string? firstStuck = stuckRun?.Script;
-        var mismatchRun = runs.FirstOrDefault(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch).R?.Outcome;
-        string? detail = stuckRun?.Detail ?? mismatchRun?.Detail;
+        // A script counts frames only, so a run on fixed frames gives the taps that replay exactly; a window-paced
+        // trial's are given only when no other run miscounted, and say so.
+        var miscounted = runs.Where(r => r.R.StartFailure is null && r.R.Outcome.CountMismatch).ToList();
+        var mismatchPick = miscounted.FirstOrDefault(r => !(pacedTrials && r.Kind == Kind.Trial));
+        bool pacedPick = mismatchPick.R is null && miscounted.Count > 0;
+        if (pacedPick) mismatchPick = miscounted[0];
+        var mismatchRun = mismatchPick.R?.Outcome;
+        string? mismatchDetail = mismatchRun?.Detail is { } d && pacedPick
+            ? d + " (a window-paced trial: its taps replayed on fixed frames may end otherwise)"
+            : mismatchRun?.Detail;
+        string? detail = stuckRun?.Detail ?? mismatchDetail;
 
         string? failure = solution.StartFailure ?? s.Failure;
         if (failure is null && !(result == LevelState.Win && s.StarsReached >= starCount))

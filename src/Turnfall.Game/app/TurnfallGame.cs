@@ -87,14 +87,13 @@ public sealed class TurnfallGame : IDisposable
         var context = GameContext.Of(runtime);
         context.Seed(options.Seed);
 
-        var templates = new TemplateLibrary(runtime, options.AssetsRoot);
+        var templates = new TemplateLibrary(runtime, options.AssetsRoot, options.SharedTemplates);
         RegisterRecords(templates.Records);
         MaterialLoader.Register(runtime.Assets);
-        PhysicsMaterialLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
-        SpriteLoader.RegisterAll(runtime.Assets, options.AssetsRoot, log);
-        // Read and parsed once here, so that nothing is read from the disk during play.
-        MaterialLoader.PreloadAll(runtime.Assets);
-        AnimationAssets.PreloadAll(runtime.Assets);
+        // Read and parsed once here, so that nothing is read from the disk during play; many games of one process
+        // take copies of one load, unless it reported a problem, which each game then reports for itself.
+        if (options.SharedTemplates?.DataAssets(LoadDataAssets) is { Clean: true } data) data.CopyInto(runtime.Assets);
+        else LoadDataAssets(runtime.Assets, log);
 
         bool ownsSdk = options.Sdk is null;
         var sdk = options.Sdk ?? CreateSdk(options, log, templates.Paths);
@@ -114,6 +113,17 @@ public sealed class TurnfallGame : IDisposable
             log.Error($"the main scene could not be loaded: {ex.Message}");
         }
         return game;
+    }
+
+    /// <summary>Materials, physics materials, sprites, curves and clips of the registry's assets folder into it.</summary>
+    private static void LoadDataAssets(AssetRegistry assets, Log log)
+    {
+        string root = assets.Paths!.Root;
+        PhysicsMaterialLoader.RegisterAll(assets, root, log);
+        SpriteLoader.RegisterAll(assets, root, log);
+        MaterialLoader.Register(assets);
+        MaterialLoader.PreloadAll(assets);
+        AnimationAssets.PreloadAll(assets);
     }
 
     /// <summary>The settings record types looked up by class name or referenced from templates.</summary>

@@ -50,4 +50,69 @@ public class TriggerEdgeTests
             Assert.True(expected[i] == events.Triggers.Count, $"after the ball's bottom went to {bottoms[i]} m: {events.Triggers.Count} entries, expected {expected[i]}");
         }
     }
+
+    [Fact]
+    public void A_trigger_nobody_hears_is_not_tracked_so_a_handler_added_later_hears_the_ball_inside_enter()
+    {
+        using var rt = new GameRuntime();
+        var tapArea = PhysicsScene.Box(rt, "TapArea", new Vector3(0, -1, 0), new Vector3(2, 2, 2), trigger: true);
+        var ball = PhysicsScene.Ball(rt, "Ball", new Vector3(0, -0.5f, 0), radius: 0.2f);
+        ball.useGravity = false;
+        var world = rt.Physics.JitterWorld;
+        var counting = new CountingFilter(world.NarrowPhaseFilter!);
+        world.NarrowPhaseFilter = counting;
+
+        // Kept awake, the ball lies inside the volume at every step.
+        PhysicsScene.Run(rt, 10, () => ball.Velocity = new Vector3(0, 0.001f, 0));
+        Assert.Equal(0, counting.Seen("TapArea"));
+
+        var late = tapArea.AddComponent<EventRecorder>();
+        PhysicsScene.Run(rt, 2, () => ball.Velocity = new Vector3(0, 0.001f, 0));
+        Assert.Single(late.Triggers);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void A_ball_enters_a_turned_volume_on_a_child_object_once_it_is_four_centimetres_in(float degrees)
+    {
+        using var rt = new GameRuntime();
+        // The volume sits on a child, offset and turned inside its (kinematic) body, which is itself turned.
+        var cup = PhysicsScene.Box(rt, "Cup", new Vector3(1, 0, 0), new Vector3(0.05f, 1, 1), angleZDegrees: degrees, kinematic: true);
+        var volume = PhysicsScene.Box(rt, "Volume", Vector3.Zero, new Vector3(1, 0.6f, 1), trigger: true, parent: cup);
+        volume.Transform.LocalPosition = new Vector3(0, 2, 0);
+        volume.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20 * MathUtil.Deg2Rad);
+        var events = volume.AddComponent<EventRecorder>();
+        var ball = PhysicsScene.Ball(rt, "Ball", new Vector3(10, 0, 0), radius: 0.2f);
+        ball.useGravity = false;
+        PhysicsScene.Run(rt, 2);
+        var top = volume.Transform.TransformPoint(new Vector3(0, 0.3f, 0));
+        var up = Vector3.Normalize(volume.Transform.TransformDirection(Vector3.UnitY));
+
+        // The ball's lowest point goes 1 cm, 3 cm, then 5 cm below the volume's top face.
+        float[] depths = [-0.01f, 0.01f, 0.03f, 0.05f];
+        int[] expected = [0, 0, 0, 1];
+        for (int i = 0; i < depths.Length; i++)
+        {
+            ball.Transform.Position = top + up * (0.2f - depths[i]);
+            PhysicsScene.Run(rt, 2, () => ball.Velocity = up * 0.0001f);
+            Assert.True(expected[i] == events.Triggers.Count, $"{depths[i] * 100:0} cm in: {events.Triggers.Count} entries, expected {expected[i]}");
+        }
+    }
+
+    private sealed class CountingFilter(Jitter2.Collision.INarrowPhaseFilter inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        private readonly Dictionary<string, int> _seen = new();
+
+        public int Seen(string name) => _seen.GetValueOrDefault(name);
+
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape shapeA, Jitter2.Collision.Shapes.RigidBodyShape shapeB,
+            ref Jitter2.LinearMath.JVector pointA, ref Jitter2.LinearMath.JVector pointB, ref Jitter2.LinearMath.JVector normal, ref float penetration)
+        {
+            foreach (var shape in new[] { shapeA, shapeB })
+                if (shape.RigidBody?.Tag is Turnfall.Engine.Physics.PhysicsBody body)
+                    _seen[body.Owner.Name] = _seen.GetValueOrDefault(body.Owner.Name) + 1;
+            return inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
 }

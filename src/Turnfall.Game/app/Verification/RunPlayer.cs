@@ -88,11 +88,15 @@ internal static class RunPlayer
     }
 
     /// <summary>Every ball is in a cup or missed: the referee's rules decide (a two-star level wins after its idle
-    /// wait); with only the first star the player takes the win button.</summary>
+    /// wait); with only the first star the player takes the win button. With the two-star count reached and the
+    /// referee's countdown running the outcome is settled — nobody taps and nothing moves until it runs out — so
+    /// the game ends there as the two-star win it will be, without playing the ten seconds out.</summary>
     private static RunOutcome FinishResolved(VerificationRun run)
     {
         var stars = run.Stars;
         if (run.Accepted >= stars[0] && run.Accepted < stars[1]) run.ClickWinButton();
+        if (run.Accepted >= stars[1] && run.Accepted < stars[^1] && run.TwoStarCountdownRunning)
+            return run.Outcome(RunOutcome.Win, null);
         int limit = run.Frames + (int)((run.Progress!.winLvlWith2StarsDelay + 2) * 60);
         // Nobody taps while the two-star countdown runs: long frames (six physics steps each) reach the same end.
         while (!run.Ended && run.Frames < limit) run.Coarse(6);

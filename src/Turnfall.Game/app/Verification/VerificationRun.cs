@@ -41,7 +41,8 @@ internal sealed class VerificationRun : IDisposable
 
     /// <param name="bind">Start the level now (run frames until it plays); false only sets the saved level number, for
     /// a script that plays from the game's first frame and then <see cref="Bind"/>.</param>
-    public VerificationRun(string assetsRoot, ulong seed, int index, bool bind = true)
+    /// <param name="shared">Templates and records loaded once for all the runs of a verification, or null.</param>
+    public VerificationRun(string assetsRoot, ulong seed, int index, bool bind = true, SharedTemplates? shared = null)
     {
         Index = index;
         var log = new Log();
@@ -54,6 +55,7 @@ internal sealed class VerificationRun : IDisposable
             Log = log,
             Seed = seed,
             Environment = _ => null,
+            SharedTemplates = shared,
         });
         Block.OnRotateBlock += OnRotate;
         var stats = StatisticsManager.Instance;
@@ -99,12 +101,15 @@ internal sealed class VerificationRun : IDisposable
 
     public int StarsReached => Stars.Count(s => Accepted >= s);
 
-    public static int CatalogueCount(string assetsRoot, ulong seed, out string? error)
+    /// <summary>The referee's two-star countdown is running (its delayed win, tagged with the referee).</summary>
+    public bool TwoStarCountdownRunning => Progress is { } p && !Ended && Runtime.Tweens.IsTweening(p);
+
+    public static int CatalogueCount(string assetsRoot, ulong seed, out string? error, SharedTemplates? shared = null)
     {
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var game = TurnfallGame.Start(new GameOptions { AssetsRoot = assetsRoot, Log = log, Seed = seed, Environment = _ => null });
+        using var game = TurnfallGame.Start(new GameOptions { AssetsRoot = assetsRoot, Log = log, Seed = seed, Environment = _ => null, SharedTemplates = shared });
         int count = LevelManager.Instance?.levelList?.levels.Count ?? 0;
         error = count == 0 ? FirstError(sink) ?? "the level catalogue lists no levels" : null;
         return count;
@@ -298,6 +303,9 @@ internal sealed class VerificationRun : IDisposable
         Runtime.Input.PointerUp();
         var turned = _turnsThisFrame.ToArray();
         Step();
+        // The finger is lifted, as from a phone's screen: between taps nothing lies under a pointer, so frames do no
+        // interface or scene hit tests for it.
+        Runtime.Input.ClearPointer();
         _lastTapEnd = Frames;
         return turned;
     }
