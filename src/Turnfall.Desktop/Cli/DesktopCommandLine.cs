@@ -152,6 +152,7 @@ public static class DesktopCommandLine
         root.Subcommands.Add(BuildRenderLevels(output, error));
         root.Subcommands.Add(BuildVerifyLevels(output, error));
         root.Subcommands.Add(BuildCheckData(output, error));
+        root.Subcommands.Add(BuildFormatLevels(output, error));
         return root;
     }
 
@@ -272,6 +273,30 @@ public static class DesktopCommandLine
             "Load every designer data file headless and list every problem as file:line: JSON path: problem (exit 1 if any).") { assets };
         command.SetAction(result =>
             Tools.CheckDataCommand.Run(result.GetValue(assets) is { } dir ? Path.GetFullPath(dir) : AssetsRoot, output, error));
+        return command;
+    }
+
+    private static Command BuildFormatLevels(TextWriter output, TextWriter error)
+    {
+        var check = new Option<bool>("--check") { Description = "Only check: list the files not in shape and exit 1 if any, writing nothing." };
+        var assets = new Option<string>("--assets")
+        {
+            // The copy beside the program is rebuilt from the project's folder, so formatting it would be lost.
+            Description = "The assets folder whose level files to format (default: ./assets, the project's own).",
+            HelpName = "DIR",
+        };
+        var names = new Argument<string[]>("NAME")
+        {
+            Description = "Level templates to format (levels/level03 or level03; default: every file under templates/levels/).",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var command = new Command("format-levels",
+            "Rewrite level files in their one shape: values on one line where they fit, keys in a fixed order (idempotent).") { check, assets, names };
+        command.SetAction(result =>
+        {
+            string root = Path.GetFullPath(result.GetValue(assets) ?? "assets");
+            return Tools.FormatLevelsCommand.Run(root, result.GetValue(check), result.GetValue(names) ?? [], output, error);
+        });
         return command;
     }
 

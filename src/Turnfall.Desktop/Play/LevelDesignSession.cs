@@ -126,7 +126,8 @@ public sealed class LevelDesignSession : Component
         _pending = null;
     }
 
-    /// <summary>Every string value of a <c>"template"</c> key in the file (nested instances and template fields); none
+    /// <summary>Every string value of a <c>"template"</c> or <c>"extends"</c> key in the file (nested instances, template
+    /// fields and the template it extends); none
     /// when the file cannot be read, whose own stamp is still watched.</summary>
     private static IEnumerable<string> NestedNames(AssetPaths paths, string template)
     {
@@ -153,7 +154,9 @@ public sealed class LevelDesignSession : Component
         if (element.ValueKind != JsonValueKind.Object) return;
         foreach (var property in element.EnumerateObject())
         {
-            if (property.NameEquals("template") && property.Value.ValueKind == JsonValueKind.String) into.Add(property.Value.GetString()!);
+            // A level's base ("extends") is read into the level like a nested template.
+            if ((property.NameEquals("template") || property.NameEquals("extends")) && property.Value.ValueKind == JsonValueKind.String)
+                into.Add(property.Value.GetString()!);
             else Collect(property.Value, into);
         }
     }

@@ -28,6 +28,15 @@ internal sealed class DataNode
         Where = where;
     }
 
+    /// <summary>An object node made from other nodes (a template merged with the one it extends): it stands where
+    /// <paramref name="where"/> says, and each value keeps the place it was written.</summary>
+    public static DataNode MakeObject(SourceRef where, IReadOnlyList<KeyValuePair<string, DataNode>> properties) =>
+        new(DataKind.Object, where) { Properties = properties };
+
+    /// <summary>An array node made from other nodes; see <see cref="MakeObject"/>.</summary>
+    public static DataNode MakeArray(SourceRef where, IReadOnlyList<DataNode> items) =>
+        new(DataKind.Array, where) { Items = items };
+
     public DataKind Kind { get; }
 
     /// <summary>File, JSON path and line of this value.</summary>

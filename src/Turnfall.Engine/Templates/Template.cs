@@ -14,13 +14,16 @@ public sealed class Template
 {
     private readonly IReadOnlyDictionary<string, DataNode> _metadata;
 
-    internal Template(TemplateLibrary library, string name, string file, NodePlan root, IReadOnlyDictionary<string, DataNode> metadata)
+    internal Template(TemplateLibrary library, string name, string file, NodePlan root, IReadOnlyDictionary<string, DataNode> metadata,
+        DataNode source, string? extends = null)
     {
         Library = library;
         Name = name;
         File = file;
         RootPlan = root;
         _metadata = metadata;
+        Source = source;
+        Extends = extends;
     }
 
     /// <summary>A stand-in for a template that failed to load (see <see cref="TemplateLibrary.LoadOrBroken"/>): it
@@ -29,7 +32,8 @@ public sealed class Template
     {
         string rootName = name[(name.LastIndexOf('/') + 1)..];
         var plan = new NodePlan(rootName, new SourceRef(file, "$", 0)) { Shape = new ShapeNode(rootName, false, [], [], file) };
-        return new Template(library, name, file, plan, new Dictionary<string, DataNode>()) { LoadError = error };
+        var source = DataNode.MakeObject(plan.Where, []);
+        return new Template(library, name, file, plan, new Dictionary<string, DataNode>(), source) { LoadError = error };
     }
 
     /// <summary>The same loaded template for <paramref name="library"/>, whose copies are made in its runtime (a
@@ -47,6 +51,13 @@ public sealed class Template
 
     /// <summary>The file, relative to the assets folder ("templates/balls/ball.json").</summary>
     public string File { get; }
+
+    /// <summary>The template this one extends (its root's <c>"extends"</c>), or null.</summary>
+    public string? Extends { get; }
+
+    /// <summary>The file's tree as read, merged into its base's when it extends one: what a template extending this
+    /// one is merged into.</summary>
+    internal DataNode Source { get; }
 
     /// <summary>The name the root object of a copy gets.</summary>
     public string RootName => RootPlan.Name;

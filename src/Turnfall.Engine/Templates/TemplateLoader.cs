@@ -19,6 +19,15 @@ internal static class TemplateLoader
     public static Template Load(TemplateLibrary library, string name, string file, DataNode root)
     {
         if (!root.IsObject) throw root.Where.Error($"expected an object (the template's root), got {root.Describe()}");
+        string? extends = null;
+        if (root[TemplateExtends.Key] is { } extendsNode)
+        {
+            if (root["template"] is not null)
+                throw extendsNode.Where.Error("a template cannot both extend another (\"extends\") and be an instance of one (\"template\")");
+            extends = ValueCompiler.ReadString(extendsNode, "the name of the template this one extends");
+            var baseTemplate = library.LoadNested(extends, extendsNode.Where);
+            root = TemplateExtends.Merge(baseTemplate, root);
+        }
         var metadata = new Dictionary<string, DataNode>(StringComparer.Ordinal);
         string defaultName = name[(name.LastIndexOf('/') + 1)..];
         var rootPlan = root["template"] is not null
@@ -26,7 +35,7 @@ internal static class TemplateLoader
             : ParseObject(library, root, defaultName, metadata);
         var scope = new CompileScope(library, rootPlan.Shape);
         CompileValues(rootPlan, scope);
-        return new Template(library, name, file, rootPlan, metadata);
+        return new Template(library, name, file, rootPlan, metadata, root, extends);
     }
 
     /// <summary>An object with its own components and children. <paramref name="metadata"/> is non-null for the
@@ -56,6 +65,7 @@ internal static class TemplateLoader
                 default:
                     if (!ReadObjectValue(plan, key, value))
                     {
+                        if (metadata is null && key == TemplateExtends.Key) throw value.Where.Error("\"extends\" applies to a template's root only");
                         if (metadata is null) throw value.Where.Error($"unknown key \"{key}\" (an object takes: {string.Join(", ", ObjectKeys)})");
                         metadata[key] = value;
                     }

@@ -8,7 +8,8 @@ namespace Turnfall.Game.Gameplay;
 
 /// <summary>
 /// A block the player turns: a tap turns it by <see cref="rotateAngle"/> degrees about its own depth (z) axis
-/// with a tween of its world rotation; while it turns it cannot be tapped again. Every start of a turn is
+/// with a tween of the angle (not of two rotations, which would take the shorter way: 180 would go whichever way
+/// rounding chose, 270 would turn back by 90); while it turns it cannot be tapped again. Every start of a turn is
 /// announced on <see cref="OnRotateBlock"/>, whose handlers run in the order they subscribed.
 /// </summary>
 public sealed class Block : Component
@@ -22,7 +23,8 @@ public sealed class Block : Component
 
     public bool isStatic;
 
-    /// <summary>Degrees of one turn; positive turns local x towards local y.</summary>
+    /// <summary>Degrees of one turn; positive turns local x towards local y (counter-clockwise as the player sees it),
+    /// negative the other way, and the whole angle (270 is three quarters, 360 a full turn).</summary>
     public float rotateAngle = 90f;
 
     /// <summary>Seconds of one turn.</summary>
@@ -76,8 +78,10 @@ public sealed class Block : Component
         _turning = true;
         _lockedDuringTurn = false;
         var start = Transform.Rotation;
-        var target = Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad));
-        GameTweens.Rotation(Transform, target, rotateDuration, Transform, () =>
+        float radians = rotateAngle * MathUtil.Deg2Rad;
+        // The end rotation as the block has always had it (normalised once more, as the rotation tween stored it).
+        var target = Quaternion.Normalize(Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians)));
+        GameTweens.TurnAboutZ(Transform, start, radians, target, rotateDuration, Transform, () =>
         {
             _turning = false;
             _canRotate = !_lockedDuringTurn;

@@ -10,7 +10,7 @@ namespace Turnfall.Game.Gameplay;
 /// Shows how a block turns: a thin curved arrow on the block's front face (+z, the side the camera sees) whose
 /// sweep is the angle of one turn and whose head points the way the block goes, in a shade of the block's own
 /// colour. The arrow is made at creation as a child object centred on the block's pivot, so it turns with the
-/// block; a static block, or one whose turn ends where it started, gets none. Sits beside the <see cref="Block"/>
+/// block; a static block, or one that does not turn (an angle of 0), gets none. Sits beside the <see cref="Block"/>
 /// and the block's <see cref="MeshRenderer"/>, whose size gives the face.
 /// </summary>
 public sealed class BlockArrow : Component
@@ -40,17 +40,11 @@ public sealed class BlockArrow : Component
     /// <summary>The arrow's renderer; null for a block that shows none.</summary>
     public MeshRenderer? Arrow { get; private set; }
 
-    /// <summary>Degrees one turn visibly sweeps, from −180 to 180 (positive counter-clockwise as the player sees
-    /// it). A turn tweens to its end rotation the shortest way, so 270 shows as −90 and 360 as 0. At a half turn
-    /// the way is decided by the sign of the turn quaternion's real part exactly as the turn's interpolation
-    /// decides it: single-precision cos(90°) is a hair below zero, so 180 goes clockwise and −180
-    /// counter-clockwise.</summary>
-    public static float VisibleTurnDegrees(float rotateAngle)
-    {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad);
-        if (turn.W < 0) turn = Quaternion.Negate(turn);
-        return 2 * MathF.Atan2(turn.Z, turn.W) * MathUtil.Rad2Deg;
-    }
+    /// <summary>Degrees one turn visibly sweeps, positive counter-clockwise as the player sees it: the block turns the
+    /// whole angle the way its sign says, so this is the angle itself, drawn at most
+    /// <see cref="MeshFactory.MaxArrowSweep"/> either way (a whole turn would hide where the arrow starts).</summary>
+    public static float VisibleTurnDegrees(float rotateAngle) =>
+        float.IsFinite(rotateAngle) ? Math.Clamp(rotateAngle, -MeshFactory.MaxArrowSweep, MeshFactory.MaxArrowSweep) : 0f;
 
     /// <summary><paramref name="color"/> moved towards black (negative <paramref name="amount"/>) or white.</summary>
     public static Color Shade(Color color, float amount)

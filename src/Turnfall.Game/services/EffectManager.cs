@@ -148,7 +148,7 @@ public sealed class EffectManager : Singleton<EffectManager>
                 var effect = root.GetComponent<Effect>();
                 if (effect is null)
                 {
-                    Log.Error($"EffectManager on '{SceneObject.Path}': effect template '{template.Name}' has no Effect component on its root; left out");
+                    Log.Error($"EffectManager on '{SceneObject.Path}': effect template '{template.Name}' ({template.File}) has no Effect component on its root; left out");
                     root.DestroyImmediate();
                     break;
                 }

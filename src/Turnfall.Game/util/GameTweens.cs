@@ -46,6 +46,17 @@ internal static class GameTweens
         if (onComplete is not null) tw.OnComplete(onComplete);
     }
 
+    /// <summary>A turn of <paramref name="t"/>'s world rotation about its own z axis by <paramref name="radians"/>, from
+    /// its rotation when the turn starts: each step is that rotation × a rotation of (eased t) × angle about z, so the
+    /// turn goes the way the angle's sign says and the whole angle, even past a half turn. It ends exactly at
+    /// <paramref name="end"/>, which the caller computes from the same start.</summary>
+    public static void TurnAboutZ(Transform t, Quaternion start, float radians, Quaternion end, float duration, object tag, Action? onComplete)
+    {
+        var tw = Engine.Float(0, 1, duration, v =>
+            t.Rotation = v >= 1 ? end : Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians * v))).SetTag(tag);
+        if (onComplete is not null) tw.OnComplete(onComplete);
+    }
+
     /// <param name="realTime">Run in real time (unscaled), so it also plays while the game is paused.</param>
     public static void LocalScale(Transform t, Vector3 to, float duration, object tag, AnimationCurve? curve = null, Action? onComplete = null, bool realTime = false)
     {

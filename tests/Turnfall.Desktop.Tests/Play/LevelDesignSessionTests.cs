@@ -97,6 +97,7 @@ public sealed class LevelDesignSessionTests
         Assert.Equal(5, StatisticsManager.Instance!.CurrentLevelNumber);
         Assert.Contains("levels/level06", d.Session.Watched);
         Assert.Contains("blocks/plank2", d.Session.Watched);
+        Assert.Contains("levels/base", d.Session.Watched);
         var before = d.Level!;
         var camera = CameraController.Instance!.Camera!.Transform;
         camera.Position += new Vector3(0.5f, 0, 0);   // the designer's view is not the level's start view
@@ -140,7 +141,12 @@ public sealed class LevelDesignSessionTests
         var before = d.Level!;
         string good = File.ReadAllText(d.PathOf("levels/level06"));
 
-        d.Edit("levels/level06", level => level["components"]![0]!["startCameraTransform"] = new JsonObject { ["ref"] = "Cameras/Nowhere" });
+        // The level's own Level entry, which merges into the base's.
+        d.Edit("levels/level06", level => level["components"]!.AsArray().Insert(0, new JsonObject
+        {
+            ["type"] = "Level",
+            ["startCameraTransform"] = new JsonObject { ["ref"] = "Cameras/Nowhere" },
+        }));
         d.RunUntil(() => d.Errors.Count > 0, 60, "the error of the broken file");
         Assert.Matches(@"^hot reload: templates/levels/level06\.json:\d+: \$\.components\[0\]\.startCameraTransform\.ref: .*Nowhere.*; the level in play goes on$", d.Errors.Single());
         d.RunFrames(30);

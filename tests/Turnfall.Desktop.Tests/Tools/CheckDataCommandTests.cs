@@ -49,7 +49,11 @@ public sealed class CheckDataCommandTests
         string root = CopyAssets();
         try
         {
-            Edit(root, "templates/levels/level03.json", l => l["components"]![0]!["startCameraTransform"] = new JsonObject { ["ref"] = "Cameras/Nope" });
+            Edit(root, "templates/levels/level03.json", l => l["components"]!.AsArray().Insert(0, new JsonObject
+            {
+                ["type"] = "Level",
+                ["startCameraTransform"] = new JsonObject { ["ref"] = "Cameras/Nope" },
+            }));
             Edit(root, "templates/levels/level05.json", l => Child(l, "Tray")["template"] = "blocks/tray9");
             Edit(root, "templates/levels/level06.json", l => Child(l, "Ball1")["overrides"] = new JsonObject
             {

@@ -13,7 +13,7 @@ public sealed class LevelVerifierTests
     public void A_ball_left_on_a_fixed_shelf_makes_every_bot_game_stuck_and_the_printed_taps_replay_to_the_same_state()
     {
         using var assets = new TempAssets();
-        var level = assets.Level("level08");
+        var level = assets.Level("level12");
         // Out of every block's reach: no tap can ever move it, and it lies in no cup.
         TempAssets.Add(level, TempAssets.Child("Shelf", "blocks/static_plank2", -1.9, 4.6));
         TempAssets.Add(level, TempAssets.Child("Stranded", "balls/ball", -1.9, 4.952));
@@ -37,7 +37,7 @@ public sealed class LevelVerifierTests
     public void A_ball_counted_but_not_lying_in_a_cup_and_a_block_out_of_view_are_reported_against_the_level()
     {
         using var assets = new TempAssets();
-        var level = assets.Level("level08");
+        var level = assets.Level("level03");
         // A cup without a floor: the ball dropped into it is counted and falls on into the miss zone. And a block
         // past the view's edge.
         var bottomless = TempAssets.Child("Bottomless", "cups/cup", -0.35, -2.0);

@@ -35,9 +35,10 @@ public sealed class BlockArrowTests
     [InlineData(90f, 90f)]
     [InlineData(-90f, -90f)]
     [InlineData(60f, 60f)]
-    [InlineData(270f, -90f)]
-    [InlineData(180f, -180f)]
-    [InlineData(-180f, 180f)]
+    [InlineData(270f, 270f)]
+    [InlineData(180f, 180f)]
+    [InlineData(-180f, -180f)]
+    [InlineData(360f, 330f)]
     public void The_arrow_sweeps_the_way_and_the_angle_the_block_really_turns(float rotateAngle, float shown)
     {
         using var game = TestGame.Start();
@@ -46,20 +47,30 @@ public sealed class BlockArrowTests
 
         var start = block.Transform.Rotation;
         block.TryRotateBlock();
-        game.RunFrames(6);
-        float early = TurnAboutZ(start, block.Transform.Rotation);
-        Assert.True(MathF.Sign(early) == MathF.Sign(shown) && MathF.Abs(early) > 1, $"{rotateAngle}°: early in the turn the block had turned {early}°, the arrow shows {shown}°");
-        game.RunFrames(30);
+        // The turn as the player sees it: the small steps of each frame added up, so a turn past a half turn counts whole.
+        float swept = 0;
+        var before = start;
+        for (int f = 0; f < 36; f++)
+        {
+            game.RunFrames(1);
+            var now = block.Transform.Rotation;
+            float step = TurnAboutZ(before, now);
+            Assert.True(step == 0 || MathF.Sign(step) == MathF.Sign(rotateAngle), $"{rotateAngle}°: frame {f} turned {step}° the other way");
+            swept += step;
+            before = now;
+        }
         Assert.True(block.CanRotate);
-        float end = TurnAboutZ(start, block.Transform.Rotation);
-        Assert.Equal(MathF.Abs(shown), MathF.Abs(end), 1);
+        Assert.Equal(rotateAngle, swept, 0.5f);
+        // The end rotation is exactly the start rotation turned by the angle about the block's own z axis.
+        var end = Quaternion.Normalize(Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotateAngle * MathUtil.Deg2Rad)));
+        Assert.Equal(end, block.Transform.Rotation);
         // The arrow is a child: it turned with the block and still lies on its front face.
         Assert.Same(block.SceneObject, arrow.Arrow.SceneObject.Parent);
         Assert.InRange(arrow.Arrow.Transform.LocalPosition.Z, 0.5f, 0.51f);
     }
 
     [Fact]
-    public void The_arrow_fits_on_the_face_and_static_or_full_turn_blocks_get_none()
+    public void The_arrow_fits_on_the_face_and_static_or_unturning_blocks_get_none()
     {
         using var game = TestGame.Start();
         foreach (float angle in new[] { 30f, 60f, 90f, 180f })
@@ -70,7 +81,7 @@ public sealed class BlockArrowTests
                 $"{angle}°: the arrow spans {min}..{max} on a 2 × 0.3 m face");
         }
         Assert.Null(MakeBlock(game.Runtime, 90, isStatic: true).Arrow.Arrow);
-        Assert.Null(MakeBlock(game.Runtime, 360).Arrow.Arrow);
+        Assert.Null(MakeBlock(game.Runtime, 0).Arrow.Arrow);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public sealed class LevelLifetimeTests
 {
     [Theory]
     [InlineData(0)]
-    [InlineData(11)]
+    [InlineData(2)]
     public void A_restart_leaves_no_handler_of_the_destroyed_level_on_the_class_level_events(int levelNumber)
     {
         using var game = StartAt(levelNumber);

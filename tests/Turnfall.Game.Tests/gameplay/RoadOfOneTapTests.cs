@@ -63,7 +63,7 @@ public sealed class RoadOfOneTapTests
     [Fact]
     public void A_tap_on_the_balls_resting_on_a_block_turns_that_block()
     {
-        using var game = StartAt(7);
+        using var game = StartAt(2);
         var side = BlockNamed("Side");
         var turned = new List<Block>();
         Action<Block, float> record = (b, _) => turned.Add(b);
@@ -71,7 +71,7 @@ public sealed class RoadOfOneTapTests
         try
         {
             // Just below the top of the middle ball, well above the thin plank itself: its tap area takes the press.
-            Tap(game, BallNamed("Ball9").Transform.Position + new Vector3(0, 0.15f, 0));
+            Tap(game, BallNamed("Ball7").Transform.Position + new Vector3(0, 0.15f, 0));
         }
         finally { Block.OnRotateBlock -= record; }
 
