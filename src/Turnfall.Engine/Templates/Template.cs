@@ -38,7 +38,7 @@ public sealed class Template
 
     /// <summary>The same loaded template for <paramref name="library"/>, whose copies are made in its runtime (a
     /// template shared between games: the plans are read-only).</summary>
-    internal Template For(TemplateLibrary library) => new(library, Name, File, RootPlan, _metadata) { LoadError = LoadError };
+    internal Template For(TemplateLibrary library) => new(library, Name, File, RootPlan, _metadata, Source, Extends) { LoadError = LoadError };
 
     public TemplateLibrary Library { get; }
 
