@@ -190,6 +190,7 @@ public static class DesktopCommandLine
     {
         var json = new Option<bool>("--json") { Description = "Print one JSON object on stdout (the default; progress and wall time go to stderr)." };
         var table = new Option<bool>("--table") { Description = "Print a table instead of JSON." };
+        var markdown = new Option<bool>("--markdown") { Description = "Print the levels table of docs/levels.md (idea, hint, taps, three-star rates) instead of JSON." };
         var trials = new Option<string>("--trials")
         {
             Description = "Replay each solution N more times with random waits (0-60 frames) and random tap points; reports threeStarRate.",
@@ -222,7 +223,7 @@ public static class DesktopCommandLine
             "Check every catalogue level: its stored solution wins with all stars, the count equals the balls in the cups, the start view frames it; "
             + "optionally random trials of the solution and random-tap bot games (exit 1 if any level falls short).")
         {
-            json, table, trials, pacing, paced, bot, seed, workers, level, script,
+            json, table, markdown, trials, pacing, paced, bot, seed, workers, level, script,
         };
         command.SetAction(result =>
         {
@@ -257,6 +258,7 @@ public static class DesktopCommandLine
                 return outcome.Result is Turnfall.Game.App.Verification.RunOutcome.Win or Turnfall.Game.App.Verification.RunOutcome.Lose
                     && outcome.Failure is null ? ExitCodes.Ok : ExitCodes.RunFailed;
             }
+            if (result.GetValue(markdown)) return verifier.PrintMarkdown(output, error);
             return result.GetValue(table) ? verifier.PrintTable(output, error) : verifier.PrintJson(output, error);
         });
         return command;

@@ -68,7 +68,7 @@ public sealed class LevelVerifier
     private sealed record Unit(int Level, Kind Kind, int Number);
 
     private sealed record UnitResult(RunOutcome Outcome, string Name, int Balls, int[] Stars, int SolutionTaps, string? StartFailure,
-        string? FramingProblem, bool Crashed);
+        string? FramingProblem, bool Crashed, string? Idea = null, string? Hint = null);
 
     /// <summary>Verifies the levels; <paramref name="progress"/> hears (runs done, run count, level name) after each run.</summary>
     public LevelVerificationReport VerifyAll(Action<int, int, string>? progress = null)
@@ -160,7 +160,9 @@ public sealed class LevelVerifier
                 Kind.Trial => PlayTrial(run, unit),
                 _ => RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit))),
             };
-            return new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false);
+            return unit.Kind == Kind.Solution
+                ? new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false, run.Idea(), run.Hint())
+                : new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false);
         }
         catch (Exception ex)
         {
@@ -234,7 +236,7 @@ public sealed class LevelVerifier
         return new LevelVerification(index, solution.Name, solution.Balls, solution.Stars, solution.SolutionTaps, s.Accepted, s.Missed,
             result, s.StarsReached, s.Frames, solution.FramingProblem, trials.Count, rate, bots.Count, stuck,
             bots.Count(b => b.Outcome.Result == RunOutcome.Win), bots.Count(b => b.Outcome.Result == RunOutcome.Lose), botRate,
-            mismatches, firstStuck, failure, mismatchRun?.Script, detail);
+            mismatches, firstStuck, failure, mismatchRun?.Script, detail) { Idea = solution.Idea, Hint = solution.Hint };
     }
 
     private static LevelVerification Failed(int index, string name, string reason) =>
@@ -290,6 +292,39 @@ public sealed class LevelVerifier
         sb.AppendLine(FormatWallTime(report));
         return sb.ToString();
     }
+
+    /// <summary>Prints the levels table for the designers' notes (Markdown: number, level, idea, hint, taps, stars,
+    /// the solution's and the bot's three-star rates, and whether the level passes); returns the exit code.</summary>
+    public int PrintMarkdown(TextWriter output, TextWriter progress)
+    {
+        var report = VerifyAll((done, count, name) => DrawBar(progress, done, count, name));
+        progress.WriteLine();
+        output.Write(FormatMarkdown(report));
+        progress.WriteLine(FormatWallTime(report));
+        return report.ExitCode;
+    }
+
+    /// <summary>The Markdown table of <see cref="PrintMarkdown"/>.</summary>
+    public static string FormatMarkdown(LevelVerificationReport report)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("| # | level | idea | hint | taps | balls | stars | solution 3★ | bot 3★ | bars |");
+        sb.AppendLine("|--:|:--|:--|:--|--:|--:|:--|--:|--:|:--|");
+        foreach (var l in report.Levels)
+        {
+            sb.AppendLine(string.Format(ic, "| {0} | {1} | {2} | {3} | {4} | {5} | {6} | {7} | {8} | {9} |",
+                l.Index + 1, Cell(l.Name), Cell(l.Idea ?? ""), Cell(l.Hint ?? ""), l.SolutionTaps, l.Balls, string.Join(", ", l.Stars),
+                Rate(l.ThreeStarRate), Rate(l.BotThreeStarRate), l.Passed ? "ok" : "FAILED: " + Cell(l.Failure ?? "")));
+        }
+        sb.AppendLine();
+        sb.AppendLine(string.Format(ic, "{0} levels, {1} passed; trials {2} ({3} frames), bot games {4}, seed {5}.",
+            report.Levels.Count, report.Passed, report.Trials, report.PacedTrials ? "window-paced" : "fixed", report.BotGames, report.Seed));
+        return sb.ToString();
+    }
+
+    // A table cell holds one line, and a bar would end it.
+    private static string Cell(string text) => text.Replace("|", "\\|", StringComparison.Ordinal).ReplaceLineEndings(" ");
 
     private static string Rate(double? rate) => rate is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) : "-";
 
