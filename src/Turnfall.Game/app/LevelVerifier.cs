@@ -125,6 +125,69 @@ public sealed class LevelVerifier
         return (outcome, RunPlayer.DescribeUnresolved(run));
     }
 
+    /// <summary>Plays the blocks named in <paramref name="taps"/> in order on the level at <paramref name="index"/>,
+    /// each once the balls rest, as the stored solution is played, and describes where every ball lies at the start,
+    /// after each tap and at the end (for designing a level). Returns the description and whether every tap turned
+    /// its block.</summary>
+    public (string Trace, bool Played) TraceTaps(int index, IReadOnlyList<string> taps)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        using var run = new VerificationRun(_assetsRoot, _seed, index);
+        if (run.StartFailure is { } why)
+        {
+            sb.AppendLine(string.Format(ic, "level {0}: {1}", index + 1, why));
+            return (sb.ToString(), false);
+        }
+        sb.AppendLine(string.Format(ic, "level {0} ({1}): {2} balls, stars at {3}", index + 1, run.Name, run.Balls.Count, string.Join(",", run.Stars)));
+        sb.Append("start:").AppendLine(DescribeBalls(run));
+        bool played = true;
+        for (int t = 0; t < taps.Count && played && !run.Ended; t++)
+        {
+            string name = taps[t];
+            var block = run.BlockNamed(name);
+            string? problem = block is null ? $"the level has no block named \"{name}\""
+                : run.WaitReady(block, 0, RunPlayer.MaxFramesPerTap) is { } wait ? wait
+                : run.Ended ? "the level has ended"
+                : null;
+            if (problem is null && run.PivotViewport(block!) is not { } vp) problem = $"{name} is outside the view";
+            else if (problem is null)
+            {
+                var turned = run.Tap(run.PivotViewport(block!)!.Value);
+                if (!turned.Contains(block!))
+                    problem = turned.Count == 0 ? "the tap turned no block" : "the tap turned " + string.Join(", ", turned.Select(b => b.SceneObject.Name));
+            }
+            if (problem is not null)
+            {
+                sb.AppendLine(string.Format(ic, "tap {0} on {1}: {2}", t + 1, name, problem));
+                played = false;
+                break;
+            }
+            run.WaitReady(null, 0, RunPlayer.MaxFramesPerTap);
+            sb.Append(string.Format(ic, "tap {0} on {1}, at rest by frame {2}:", t + 1, name, run.Frames)).AppendLine(DescribeBalls(run));
+        }
+        run.Settle(RunPlayer.MaxFramesAfterLastTap);
+        var outcome = run.Outcome(run.ResultNow(), null);
+        sb.AppendLine(string.Format(ic, "end: {0}, {1} of {2} stars, accepted {3}, missed {4}, in cups {5}, frame {6}",
+            outcome.Result, outcome.StarsReached, run.Stars.Count, outcome.Accepted, outcome.Missed, outcome.BallsInCups, outcome.Frames));
+        sb.Append("     ").AppendLine(DescribeBalls(run));
+        return (sb.ToString(), played);
+    }
+
+    private static string DescribeBalls(VerificationRun run)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        foreach (var b in run.Balls)
+        {
+            if (b == null) continue;
+            var p = b.Transform.Position;
+            string state = run.InCup(b) ? " cup" : run.Progress!.MissedBalls.Contains(b) ? " missed" : b.isActive ? "" : " grey";
+            sb.Append(string.Format(ic, " {0} ({1:0.00}, {2:0.00}{3})", b.SceneObject.Name, p.X, p.Y, state));
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Plays one trial (<paramref name="trial"/> false: one bot game) of the level at <paramref name="index"/>
     /// exactly as <see cref="VerifyAll"/> does, letting <paramref name="watch"/> see the run first (for tracing a
     /// report's figures).</summary>
