@@ -172,6 +172,20 @@ public sealed class PhysicsWorld : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Brings the bodies in line with the colliders and rigid bodies made, enabled or removed since the last step now
+    /// instead of at the start of the next one, so that a level made and started in this frame pays for its bodies
+    /// (records, shapes, tables) here and not in its first frame of play. The next step finds nothing left to do:
+    /// the bodies are those it would have built, in the same order. Any hook, main thread.
+    /// </summary>
+    public void JoinPendingBodies()
+    {
+        if (IsDisposed) return;
+        _meter.Enter();
+        try { _registry.Flush(_step); }
+        finally { _meter.Exit(); }
+    }
+
     public void Dispose()
     {
         if (IsDisposed) return;

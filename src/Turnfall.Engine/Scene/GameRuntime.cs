@@ -13,6 +13,7 @@ using Turnfall.Engine.Storage;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
+using Turnfall.Engine.Util;
 
 namespace Turnfall.Engine.Scene;
 
@@ -397,8 +398,10 @@ public sealed class GameRuntime : IDisposable
     private void RunHooksDepthFirst(SceneObject o)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var c in o.ComponentList.ToArray()) RefreshComponent(c);
-        foreach (var child in o.ChildList.ToArray()) RunHooksDepthFirst(child);
+        using (var components = ListSnapshot<Component>.Of(o.ComponentList))
+            foreach (var c in components.Items) RefreshComponent(c);
+        using var children = ListSnapshot<SceneObject>.Of(o.ChildList);
+        foreach (var child in children.Items) RunHooksDepthFirst(child);
     }
 
     /// <summary>Brings a component's hook state in line with its enable flag and its object's activity.</summary>

@@ -23,15 +23,15 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     /// <summary>Raised with the new level number after it is stored (the current game's event).</summary>
     public static event Action<int>? OnLevelChanged
     {
-        add => GameEvents.For(value).LevelChanged += value;
-        remove => GameEvents.For(value).LevelChanged -= value;
+        add => GameEvents.For(value).LevelChanged.Add(value);
+        remove => GameEvents.For(value).LevelChanged.Remove(value);
     }
 
     /// <summary>Raised with the new coin count after it is stored (the current game's event).</summary>
     public static event Action<int>? OnCoinsChanged
     {
-        add => GameEvents.For(value).CoinsChanged += value;
-        remove => GameEvents.For(value).CoinsChanged -= value;
+        add => GameEvents.For(value).CoinsChanged.Add(value);
+        remove => GameEvents.For(value).CoinsChanged.Remove(value);
     }
 
     // This manager's own game's store, whichever game is current on the calling thread.
@@ -45,7 +45,7 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
             value = Math.Clamp(value, 0, MaxLevelNumber);
             if (value == CurrentLevelNumber) return;
             Store.SetInt(CurrentLevelNumberKey, value);
-            GameContext.Of(this).Events.LevelChanged?.Invoke(value);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelChanged, value);
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
             value = Math.Clamp(value, 0, MaxCoins);
             if (value == CoinsCount) return;
             Store.SetInt(CoinsCountKey, value);
-            GameContext.Of(this).Events.CoinsChanged?.Invoke(value);
+            GameEvents.Raise(GameContext.Of(this).Events.CoinsChanged, value);
         }
     }
 

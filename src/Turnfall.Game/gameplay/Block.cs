@@ -17,8 +17,8 @@ public sealed class Block : Component
     /// <summary>The current game's event; a component's handler joins its own game's list.</summary>
     public static event Action<Block, float>? OnRotateBlock
     {
-        add => GameEvents.For(value).RotateBlock += value;
-        remove => GameEvents.For(value).RotateBlock -= value;
+        add => GameEvents.For(value).RotateBlock.Add(value);
+        remove => GameEvents.For(value).RotateBlock.Remove(value);
     }
 
     public bool isStatic;
@@ -87,7 +87,7 @@ public sealed class Block : Component
             _canRotate = !_lockedDuringTurn;
             _lockedDuringTurn = false;
         });
-        GameContext.Of(this).Events.RotateBlock?.Invoke(this, rotateDuration);
+        GameEvents.Raise(GameContext.Of(this).Events.RotateBlock, this, rotateDuration);
     }
 
     private void ShakeLocked()

@@ -16,20 +16,20 @@ public class BaseLevel : Component
     // The current game's events: a component's handler joins its own game's list.
     public static event Action<BaseLevel>? OnLevelStart
     {
-        add => GameEvents.For(value).LevelStart += value;
-        remove => GameEvents.For(value).LevelStart -= value;
+        add => GameEvents.For(value).LevelStart.Add(value);
+        remove => GameEvents.For(value).LevelStart.Remove(value);
     }
 
     public static event Action<BaseLevel>? OnLevelWin
     {
-        add => GameEvents.For(value).LevelWin += value;
-        remove => GameEvents.For(value).LevelWin -= value;
+        add => GameEvents.For(value).LevelWin.Add(value);
+        remove => GameEvents.For(value).LevelWin.Remove(value);
     }
 
     public static event Action<BaseLevel>? OnLevelLose
     {
-        add => GameEvents.For(value).LevelLose += value;
-        remove => GameEvents.For(value).LevelLose -= value;
+        add => GameEvents.For(value).LevelLose.Add(value);
+        remove => GameEvents.For(value).LevelLose.Remove(value);
     }
 
     /// <summary>This level is played as its steps.</summary>
@@ -76,7 +76,7 @@ public class BaseLevel : Component
         if (CurrentState == LevelState.Playing) return;
         if (!isStep)
         {
-            GameContext.Of(this).Events.LevelStart?.Invoke(this);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelStart, this);
             SendLevelEvent("LevelStart");
         }
         OnStart();
@@ -87,7 +87,7 @@ public class BaseLevel : Component
         if (IsLevelEnded) return;
         if (!isStep)
         {
-            GameContext.Of(this).Events.LevelWin?.Invoke(this);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelWin, this);
             SendLevelEvent("LevelComplete");
         }
         OnWin();
@@ -98,7 +98,7 @@ public class BaseLevel : Component
         if (IsLevelEnded) return;
         if (!isStep)
         {
-            GameContext.Of(this).Events.LevelLose?.Invoke(this);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelLose, this);
             SendLevelEvent("LevelFail");
         }
         OnLose();
