@@ -45,6 +45,8 @@ public sealed class Block : Component
     private bool _lockedDuringTurn;
     private Vector3 _visualRest;
     private bool _visualRestKnown;
+    private ZTurn? _turn;
+    private Action? _onTurnEnd;
 
     /// <summary>Whether a tap may start a turn now. Set while the block turns, it takes effect when the turn ends: a
     /// lock set then (the tutorial ending its step during a second turn) still holds afterwards, and an unlock
@@ -81,13 +83,22 @@ public sealed class Block : Component
         float radians = rotateAngle * MathUtil.Deg2Rad;
         // The end rotation as the block has always had it (normalised once more, as the rotation tween stored it).
         var target = Quaternion.Normalize(Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians)));
-        GameTweens.TurnAboutZ(Transform, start, radians, target, rotateDuration, Transform, () =>
-        {
-            _turning = false;
-            _canRotate = !_lockedDuringTurn;
-            _lockedDuringTurn = false;
-        });
+        GameTweens.TurnAboutZ(_turn!, start, radians, target, rotateDuration, Transform, _onTurnEnd);
         GameEvents.Raise(GameContext.Of(this).Events.RotateBlock, this, rotateDuration);
+    }
+
+    // The turn's state and its end, made once: a turn allocates nothing.
+    protected override void OnCreate()
+    {
+        _turn = new ZTurn(Transform);
+        _onTurnEnd = OnTurnEnd;
+    }
+
+    private void OnTurnEnd()
+    {
+        _turning = false;
+        _canRotate = !_lockedDuringTurn;
+        _lockedDuringTurn = false;
     }
 
     private void ShakeLocked()
