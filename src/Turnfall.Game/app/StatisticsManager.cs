@@ -80,7 +80,20 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     public const int MaxStars = 3;
 
     /// <summary>The preference key of level index <paramref name="levelIndex"/>'s best stars.</summary>
-    public static string BestStarsKey(int levelIndex) => BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BestStarsKey(int levelIndex) =>
+        (uint)levelIndex < (uint)BestStarsKeys.Length
+            ? BestStarsKeys[levelIndex]
+            : BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Made once, so that reading or recording a win's stars builds no key string during play.
+    private static readonly string[] BestStarsKeys = MakeBestStarsKeys(256);
+
+    private static string[] MakeBestStarsKeys(int count)
+    {
+        var keys = new string[count];
+        for (int i = 0; i < count; i++) keys[i] = BestStarsKeyPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return keys;
+    }
 
     /// <summary>The most stars ever earned on level index <paramref name="levelIndex"/> (0 if never won), 0..<see cref="MaxStars"/>.</summary>
     public int GetBestStars(int levelIndex) =>

@@ -173,13 +173,10 @@ public class BaseLevel : Component
         // Seconds since the application started, as the engine's frame time at the start of this frame.
         float timeInApp = (float)(GameServices.RuntimeOrNull?.Clock.RealTimeSinceStart ?? 0);
         int attempts = LevelManager.Instance?.Attempts ?? 1;
-        var values = new Dictionary<string, string>
-        {
-            ["levelNum"] = levelNum.ToString(CultureInfo.InvariantCulture),
-            ["TimeInApp"] = timeInApp.ToString("G7", CultureInfo.CurrentCulture),
-            ["attemptNum"] = attempts.ToString(CultureInfo.InvariantCulture),
-        };
-        return Extensions.ParseEventValues(values);
+        // Formatted straight into one string (the event's payload is its only allocation). The counts are positive
+        // integers, which read the same in every culture; the time follows the current culture as always.
+        return string.Create(CultureInfo.CurrentCulture, stackalloc char[128],
+            $"levelNum={levelNum};TimeInApp={timeInApp:G7};attemptNum={attempts};");
     }
 
     /// <summary>Marks a level the level manager is replacing (it is destroyed at the end of the frame).</summary>

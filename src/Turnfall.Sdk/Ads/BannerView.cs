@@ -16,8 +16,8 @@ public sealed class BannerView
 
     public string AdUnitId { get; }
 
-    /// <summary>The mediation's verbose line of a fill, made at the first one.</summary>
-    internal string? LoadedLine;
+    /// <summary>The mediation's verbose line of a fill, made with the banner.</summary>
+    internal string LoadedLine = "";
 
     public BannerPosition Position { get; }
 

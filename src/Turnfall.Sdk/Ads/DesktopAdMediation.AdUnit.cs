@@ -12,8 +12,8 @@ public sealed partial class DesktopAdMediation
         public double Remaining;
         public AdError? PendingError;
 
-        /// <summary>The verbose line of a fill, made at the first one.</summary>
-        public string? LoadedLine;
+        /// <summary>The verbose line of a fill, made with the unit.</summary>
+        public string LoadedLine = "";
     }
 
     private enum UnitState

@@ -30,10 +30,10 @@ public sealed partial class DesktopAdMediation : IAdMediation
     private readonly List<BannerView> _banners = new();
 
     // Reused by every update so that an idle ad network allocates nothing per frame.
-    private readonly List<AdUnit> _finishedUnits = new();
-    private readonly List<BannerView> _finishedBanners = new();
-    private List<Action> _queued = new();
-    private List<Action> _running = new();
+    private readonly List<AdUnit> _finishedUnits = new(8);
+    private readonly List<BannerView> _finishedBanners = new(8);
+    private List<Action> _queued = new(8);
+    private List<Action> _running = new(8);
     private string? _sdkKey;
     private string? _userId;
     private bool _verbose;
@@ -175,7 +175,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
             Verbose($"banner '{adUnitId}' already exists");
             return;
         }
-        var banner = new BannerView(adUnitId, position);
+        var banner = new BannerView(adUnitId, position) { LoadedLine = $"Ads: banner '{adUnitId}' loaded" };
         _banners.Add(banner);
         StartBannerLoad(banner);
     }
@@ -230,7 +230,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
         var unit = FindUnit(format, adUnitId);
         if (unit is null)
         {
-            unit = new AdUnit(format, adUnitId);
+            unit = new AdUnit(format, adUnitId) { LoadedLine = $"Ads: {Name(format)} '{adUnitId}' loaded" };
             _units.Add(unit);
         }
         if (unit.State != UnitState.Idle)
@@ -257,7 +257,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
             else Raise(RewardedAdLoadFailed, unit.Id, e, "rewarded load failed");
             return;
         }
-        if (_verbose) _log.Message(unit.LoadedLine ??= $"Ads: {Name(unit.Format)} '{unit.Id}' loaded");
+        if (_verbose) _log.Message(unit.LoadedLine);
         if (interstitial) Raise(InterstitialLoaded, unit.Id, "interstitial loaded");
         else Raise(RewardedAdLoaded, unit.Id, "rewarded loaded");
     }
@@ -316,7 +316,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
         }
         banner.Loading = false;
         banner.IsLoaded = true;
-        if (_verbose) _log.Message(banner.LoadedLine ??= $"Ads: banner '{banner.AdUnitId}' loaded");
+        if (_verbose) _log.Message(banner.LoadedLine);
         Raise(BannerLoaded, banner.AdUnitId, "banner loaded");
     }
 
