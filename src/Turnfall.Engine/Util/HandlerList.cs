@@ -10,8 +10,15 @@ public sealed partial class HandlerList<T> where T : Delegate
 {
     private readonly List<T> _handlers;
 
+    // Arrays for the copies raises take: one made with the list, more only for raises inside raises.
+    private readonly Stack<T[]> _spares = new(2);
+
     /// <param name="capacity">Handlers the list holds before it grows.</param>
-    public HandlerList(int capacity = 16) => _handlers = new List<T>(capacity);
+    public HandlerList(int capacity = 16)
+    {
+        _handlers = new List<T>(capacity);
+        _spares.Push(new T[capacity]);
+    }
 
     public int Count => _handlers.Count;
 
@@ -32,8 +39,18 @@ public sealed partial class HandlerList<T> where T : Delegate
     }
 
     /// <summary>The handlers as they are now, for one raise: <c>using var h = list.Snapshot(); foreach (var f in
-    /// h.Items) f(…);</c>. The copy is in an array borrowed from the shared pool and given back on dispose.</summary>
-    public Raise Snapshot() => new(_handlers);
+    /// h.Items) f(…);</c>. The copy is in a spare array of this list, given back on dispose.</summary>
+    public Raise Snapshot() => new(this);
+
+    private T[] TakeSpare(int count)
+    {
+        while (_spares.Count > 0)
+        {
+            var spare = _spares.Pop();
+            if (spare.Length >= count) return spare;
+        }
+        return new T[Math.Max(count, _handlers.Capacity)];
+    }
 
     /// <summary>The objects the handlers belong to, in call order (static handlers give null).</summary>
     public IReadOnlyList<object?> Targets()

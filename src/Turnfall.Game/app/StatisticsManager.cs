@@ -85,8 +85,11 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
             ? BestStarsKeys[levelIndex]
             : BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // Made once, so that reading or recording a win's stars builds no key string during play.
-    private static readonly string[] BestStarsKeys = MakeBestStarsKeys(256);
+    // Made once, so that reading or recording a win's stars builds no key string during play. Made in the type's
+    // initialiser, which (being written out) runs when the manager is created at start-up, not at the first win.
+    private static readonly string[] BestStarsKeys;
+
+    static StatisticsManager() => BestStarsKeys = MakeBestStarsKeys(256);
 
     private static string[] MakeBestStarsKeys(int count)
     {
