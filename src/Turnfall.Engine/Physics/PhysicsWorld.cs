@@ -91,7 +91,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactReporter(runtime, _world, _lookup, _meter);
         _registry = new BodyRegistry(_world, _shapes, _triggers, _contacts, _meter, Reserve);
         _poses = new PoseSync(runtime, _registry, _shapes, _meter);
-        _rays = new RayFilter(_world, _lookup);
+        _rays = new RayFilter(_world, _lookup, _meter);
         Pointer = new ColliderPointerRouter(runtime, this);
         _registry.OwnerLeft = Pointer.ForgetOwner;
         _registry.ReserveInitial();

@@ -57,7 +57,14 @@ public class BaseLevel : Component
 
     public bool IsLevelEnded => CurrentState is LevelState.Lose or LevelState.Win;
 
-    protected override void OnCreate() => Init();
+    protected override void OnCreate()
+    {
+        // Made once: starting the next step of a multi-step level allocates no closure.
+        _startCurrentStep = StartCurrentStep;
+        Init();
+    }
+
+    private Action? _startCurrentStep;
 
     public virtual void Init()
     {
@@ -114,13 +121,15 @@ public class BaseLevel : Component
             return;
         }
         // The next step never starts inside the call that won the previous one.
-        Extensions.Timer(() =>
-        {
-            // A level restarted or replaced in the meantime is on its way out; none of its steps may start later.
-            if (_retired || this == null) return;
-            if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count && levelSteps[currentStepIndex] != null)
-                levelSteps[currentStepIndex].StartLevel();
-        }, 0);
+        Extensions.Timer(_startCurrentStep ??= StartCurrentStep, 0);
+    }
+
+    private void StartCurrentStep()
+    {
+        // A level restarted or replaced in the meantime is on its way out; none of its steps may start later.
+        if (_retired || this == null) return;
+        if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count && levelSteps[currentStepIndex] != null)
+            levelSteps[currentStepIndex].StartLevel();
     }
 
     public virtual void OnStart()

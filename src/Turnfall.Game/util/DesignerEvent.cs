@@ -27,6 +27,9 @@ public sealed class DesignerEvent
     private OneShot? _ranOneShots;
     private int _raising;
 
+    // One spare one-shot from the start: the first animation played to its end in play does not make one.
+    public DesignerEvent() => _spareOneShots = new OneShot(this);
+
     /// <summary>Number of listeners added by code.</summary>
     public int ListenerCount => _listeners.Count;
 
