@@ -27,8 +27,13 @@ public sealed class DesignerEvent
     private OneShot? _ranOneShots;
     private int _raising;
 
-    // One spare one-shot from the start: the first animation played to its end in play does not make one.
-    public DesignerEvent() => _spareOneShots = new OneShot(this);
+    // Two spare one-shots from the start: an animation replayed from its own end adds the next one-shot while the
+    // one that ran is still held by the raise, so a loop needs two; neither is made during play.
+    public DesignerEvent()
+    {
+        Spare(new OneShot(this));
+        Spare(new OneShot(this));
+    }
 
     /// <summary>Number of listeners added by code.</summary>
     public int ListenerCount => _listeners.Count;
