@@ -30,6 +30,36 @@ public sealed class PlayAllocationTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void Misses_play_puffs_made_with_the_zone_the_oldest_restarted_when_all_are_out_and_each_back_after_three_seconds()
+    {
+        using var game = PlayHarness.StartAt(0);
+        var zone = PlayHarness.On<ProgressController>().BallMissController!;
+        var puffs = zone.SceneObject.Children;
+        int made = puffs.Count;
+        Assert.Equal(BallMissController.PuffPoolSize, made);
+        Assert.All(puffs, p => Assert.False(p.ActiveSelf));
+
+        // One miss warms the path; the next four (one more than the pool) allocate nothing and copy nothing.
+        zone.OnTriggerEnter(PlayHarness.BallNamed("Ball1").SphereCollider!);
+        game.RunFrames(200);
+        var colliders = new[] { 2, 3, 4, 5 }.Select(i => PlayHarness.BallNamed("Ball" + i).SphereCollider!).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var collider in colliders) zone.OnTriggerEnter(collider);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(made, puffs.Count);
+        Assert.All(puffs, p => Assert.True(p.ActiveSelf));
+        // The fourth miss took the puff of the second: it stands where the fifth ball was.
+        var fifth = PlayHarness.BallNamed("Ball5").Transform.Position;
+        Assert.Contains(puffs, p => Vector3.Distance(p.Transform.Position, fifth) < 1e-4f);
+        game.RunFrames(179);
+        Assert.Contains(puffs, p => p.ActiveSelf);
+        game.RunFrames(2);
+        Assert.All(puffs, p => Assert.False(p.ActiveSelf));
+    }
+
     /// <summary>Taps the left plank, lets its balls be caught, taps the right one and plays until the level ends;
     /// returns our bytes over the frames before the one that ended it.</summary>
     private static long PlaySolution(TestGame game)
