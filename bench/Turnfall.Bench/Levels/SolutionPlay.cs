@@ -26,7 +26,8 @@ internal sealed class SolutionPlay : IDisposable
     private readonly TurnfallGame _game;
     private readonly FrameMeter _meter;
     private readonly MemoryLogSink _sink = new();
-    private readonly List<Block> _turnsThisFrame = new();
+    // Room from the start: the bench's own listener must not allocate inside a measured frame.
+    private readonly List<Block> _turnsThisFrame = new(16);
     private readonly Action<Block, float> _onRotate;
     private double _turningUntil;
     private Vector3 _lastCamera = new(float.NaN);
