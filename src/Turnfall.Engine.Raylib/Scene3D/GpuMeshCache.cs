@@ -4,7 +4,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Turnfall.Engine.Raylib.Scene3D;
 
 /// <summary>One GPU copy per distinct <see cref="MeshData"/> instance (the engine shares equal meshes), uploaded
-/// on first draw and kept until disposed; only the GPU side is kept.</summary>
+/// on first draw and kept until disposed.</summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<MeshData, Raylib_cs.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -32,13 +32,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = data.Indices[i];
         Rl.UploadMesh(ref mesh, false);
-        // Drawing reads the vertex buffers only: the CPU copies go once uploaded (the engine keeps its own data).
-        Rl.MemFree(mesh.Vertices);
-        Rl.MemFree(mesh.Normals);
-        Rl.MemFree(mesh.Indices);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.Indices = null;
         _meshes[data] = mesh;
         return mesh;
     }
