@@ -83,7 +83,7 @@ public sealed class Block : Component
         float radians = rotateAngle * MathUtil.Deg2Rad;
         // The end rotation as the block has always had it (normalised once more, as the rotation tween stored it).
         var target = Quaternion.Normalize(Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians)));
-        GameTweens.TurnAboutZ(_turn!, start, radians, target, rotateDuration, Transform, _onTurnEnd);
+        GameTweens.TurnAboutZ(_turn ??= new ZTurn(Transform), start, radians, target, rotateDuration, Transform, _onTurnEnd ??= OnTurnEnd);
         GameEvents.Raise(GameContext.Of(this).Events.RotateBlock, this, rotateDuration);
     }
 
