@@ -7,8 +7,10 @@ namespace Turnfall.Bench.Levels;
 /// <summary>
 /// Runs a runtime's frames one at a time, each followed by one step of a <see cref="RawMirror"/> of its bodies, and
 /// measures both: our frame's time without the mirror's own work in it, the mirror's step time, and our frame's
-/// managed bytes split into Jitter2's (allocated inside our Jitter2 step, plus what Jitter2 allocated when the
-/// mirror repeated our body changes of that frame) and ours (everything else the frame allocated).
+/// managed bytes split into Jitter2's and ours. Jitter2's are what the physics layer counted inside its Jitter2
+/// calls that frame (<see cref="Engine.Physics.PhysicsWorld.Allocations"/>: the whole step, body creation and
+/// removal, shape and motion type changes), less the mirror's own work done inside our step; ours are everything
+/// else the frame allocated.
 /// </summary>
 internal sealed class FrameMeter : IDisposable
 {
@@ -33,8 +35,9 @@ internal sealed class FrameMeter : IDisposable
 
     public Sample Frame()
     {
-        long hookTicks = _mirror.HookTicks, hookBytes = _mirror.HookBytes, stepBytes = _mirror.OursStepBytes;
-        long structural = _mirror.StructuralJitterBytes, rawBytes = _mirror.RawStepBytes, writes = _mirror.Writes, stepTicks = _mirror.OursStepTicks;
+        long hookTicks = _mirror.HookTicks, hookBytes = _mirror.HookBytes;
+        long rawBytes = _mirror.RawStepBytes, writes = _mirror.Writes, stepTicks = _mirror.OursStepTicks;
+        long jitter0 = _runtime.Physics.Allocations.JitterBytes;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         _runtime.RunFixedFrame();
@@ -43,9 +46,10 @@ internal sealed class FrameMeter : IDisposable
         long rawTicks = _mirror.Step(GameClock.FixedDeltaTime);
 
         long frameTicks = t1 - t0 - (_mirror.HookTicks - hookTicks);
-        long jitter = _mirror.OursStepBytes - stepBytes + (_mirror.StructuralJitterBytes - structural);
-        // The mirror's structural bytes stand for the same Jitter2 calls our layer made outside its step this frame.
-        long ours = b1 - b0 - (_mirror.HookBytes - hookBytes) - (_mirror.OursStepBytes - stepBytes) - (_mirror.StructuralJitterBytes - structural);
+        // The mirror's pre-step hook runs inside our Jitter2 step, so the layer counted its bytes as Jitter2's.
+        long hook = _mirror.HookBytes - hookBytes;
+        long jitter = _runtime.Physics.Allocations.JitterBytes - jitter0 - hook;
+        long ours = b1 - b0 - hook - jitter;
         return new Sample(frameTicks, rawTicks, ours, jitter, _mirror.RawStepBytes - rawBytes, _mirror.Writes - writes, _mirror.OursStepTicks - stepTicks);
     }
 

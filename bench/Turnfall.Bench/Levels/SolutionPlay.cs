@@ -26,7 +26,8 @@ internal sealed class SolutionPlay : IDisposable
     private readonly TurnfallGame _game;
     private readonly FrameMeter _meter;
     private readonly MemoryLogSink _sink = new();
-    private readonly List<Block> _turnsThisFrame = new();
+    // Room from the start: the bench's own listener must not allocate inside a measured frame.
+    private readonly List<Block> _turnsThisFrame = new(16);
     private readonly Action<Block, float> _onRotate;
     private double _turningUntil;
     private Vector3 _lastCamera = new(float.NaN);
@@ -86,8 +87,27 @@ internal sealed class SolutionPlay : IDisposable
 
     private void Frame()
     {
-        var sample = _meter.Frame();
+        var sample = Measure();
         if (_keeping) Samples.Add(sample);
+        Mark(_keeping);
+    }
+
+    private FrameMeter.Sample Measure()
+    {
+        if (FrameMarks.Log.IsEnabled())
+        {
+            // The runtime logs a type's allocations at a capped rate per time slice: frames paced apart get every
+            // small allocation of play logged, not only a sample of them.
+            Thread.Sleep(FrameMarks.PaceMilliseconds);
+            FrameMarks.Log.Begin();
+        }
+        return _meter.Frame();
+    }
+
+    /// <summary>Ends the trace mark of the frame just measured; a kept frame is the last of <see cref="Samples"/>.</summary>
+    private void Mark(bool kept)
+    {
+        if (FrameMarks.Log.IsEnabled()) FrameMarks.Log.End(kept ? Samples.Count - 1 : -1);
     }
 
     private void Play(int index)
@@ -132,17 +152,19 @@ internal sealed class SolutionPlay : IDisposable
         bool switching = false;
         for (int i = 0; i < MaxWaitFrames; i++)
         {
-            var sample = _meter.Frame();
+            var sample = Measure();
             var screen = GUIManager.Instance?.ScreenManager?.ActualScreen.Value;
             switching |= screen is WinScreen || screen is { currentViewState: View.ViewState.HideStart or View.ViewState.HideFinish };
             if (switching)
             {
                 SwitchBytes += sample.OursBytes;
                 SwitchFrames++;
+                Mark(false);
                 if (screen is WinScreen) break;
                 continue;
             }
             Samples.Add(sample);
+            Mark(true);
         }
         _keeping = false;
         Won = level.CurrentState == LevelState.Win;

@@ -1,5 +1,6 @@
 using System.Collections;
 using CustomUI;
+using Turnfall.Desktop.Game;
 using Turnfall.Engine.Hosting;
 using Turnfall.Engine.Scene;
 using Turnfall.Game.Levels;
@@ -10,7 +11,7 @@ namespace Turnfall.Bench.Memory;
 /// <summary>
 /// An endless input script for the window's own script runner, written as it is read: the runner asks for its next
 /// command once the previous one is done, and the driver answers from what the game shows. It waits frame by frame
-/// until the game is idle (<see cref="PlayIdle"/>), then gives the next tap of the current level's stored solution,
+/// until the game is idle (<see cref="GameIdle"/>), then gives the next tap of the current level's stored solution,
 /// the win screen's continue button or the lose screen's restart button; a level that neither ends nor settles for a
 /// while (real frame times can change a solution's outcome) is restarted with the game screen's restart button. Every
 /// input goes through the real input path: taps on scene objects through the main camera, clicks on interface
@@ -22,7 +23,7 @@ internal sealed class PlayDriver : IReadOnlyList<ScriptCommand>
     private const int PatienceFrames = 1800;
 
     private readonly GameRuntime _runtime;
-    private readonly IdleCondition _idle = PlayIdle.Create();
+    private readonly IdleCondition _idle = GameIdle.Create();
     private BaseLevel? _level;
     private List<string> _solution = new();
     private int _nextTap;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Animation;
@@ -214,26 +214,39 @@ internal readonly struct ClipBinding
             }
             else return null;
 
-            var target = Expression.Parameter(typeof(object), "target");
-            var access = Expression.MakeMemberAccess(Expression.Convert(target, type), member);
-            if (memberType == typeof(bool))
-            {
-                var flag = Expression.Parameter(typeof(bool), "value");
-                return new MemberSetter(null, Expression.Lambda<Action<object, bool>>(Expression.Assign(access, flag), target, flag).Compile());
-            }
-
-            var value = Expression.Parameter(typeof(float), "value");
-            Expression converted;
-            if (memberType == typeof(float)) converted = value;
-            else if (memberType == typeof(double)) converted = Expression.Convert(value, typeof(double));
-            else if (memberType == typeof(int))
+            // A small emitted method per member: no reflection call (nor boxing) per frame, and no expression
+            // compiler loaded for it (its assembly alone is megabytes of resident memory).
+            if (memberType == typeof(bool)) return new MemberSetter(null, Emit<Action<object, bool>>(type, member, typeof(bool), null));
+            if (memberType == typeof(float)) return new MemberSetter(Emit<Action<object, float>>(type, member, typeof(float), null), null);
+            if (memberType == typeof(double)) return new MemberSetter(Emit<Action<object, float>>(type, member, typeof(float), il => il.Emit(OpCodes.Conv_R8)), null);
+            if (memberType == typeof(int))
             {
                 var round = typeof(MathF).GetMethod(nameof(MathF.Round), new[] { typeof(float), typeof(MidpointRounding) })!;
-                var rounded = Expression.Call(round, value, Expression.Constant(MidpointRounding.AwayFromZero));
-                converted = Expression.Convert(rounded, typeof(int));
+                return new MemberSetter(Emit<Action<object, float>>(type, member, typeof(float), il =>
+                {
+                    il.Emit(OpCodes.Ldc_I4, (int)MidpointRounding.AwayFromZero);
+                    il.Emit(OpCodes.Call, round);
+                    il.Emit(OpCodes.Conv_I4);
+                }), null);
             }
-            else return null;
-            return new MemberSetter(Expression.Lambda<Action<object, float>>(Expression.Assign(access, converted), target, value).Compile(), null);
+            return null;
+        }
+
+        /// <summary>(target, value) => ((type)target).member = convert(value).</summary>
+        private static TDelegate Emit<TDelegate>(Type type, MemberInfo member, Type valueType, Action<ILGenerator>? convert)
+            where TDelegate : Delegate
+        {
+            var method = new DynamicMethod($"set_{type.Name}_{member.Name}", null, new[] { typeof(object), valueType },
+                typeof(MemberSetter).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(type.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ldarg_1);
+            convert?.Invoke(il);
+            if (member is FieldInfo field) il.Emit(OpCodes.Stfld, field);
+            else il.Emit(type.IsValueType ? OpCodes.Call : OpCodes.Callvirt, ((PropertyInfo)member).SetMethod!);
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<TDelegate>();
         }
     }
 }

@@ -3,7 +3,8 @@ namespace Turnfall.Engine.Audio;
 /// <summary>An audio output that plays nothing and counts what it was asked to play (headless runs, tests).</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<string, int> _playsByName = new(StringComparer.Ordinal);
+    // Room for every sound the game has, so that a sound's first play does not grow the table.
+    private readonly Dictionary<string, int> _playsByName = new(64, StringComparer.Ordinal);
     private readonly HashSet<SoundClip> _preloaded = new();
 
     public bool IsAvailable => false;

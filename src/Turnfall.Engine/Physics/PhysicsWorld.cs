@@ -91,7 +91,7 @@ public sealed class PhysicsWorld : IDisposable
         _contacts = new ContactReporter(runtime, _world, _lookup, _meter);
         _registry = new BodyRegistry(_world, _shapes, _triggers, _contacts, _meter, Reserve);
         _poses = new PoseSync(runtime, _registry, _shapes, _meter);
-        _rays = new RayFilter(_world, _lookup);
+        _rays = new RayFilter(_world, _lookup, _meter);
         Pointer = new ColliderPointerRouter(runtime, this);
         _registry.OwnerLeft = Pointer.ForgetOwner;
         _registry.ReserveInitial();
@@ -170,6 +170,20 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < children.Count; i++)
             if (Follows(children[i])) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Brings the bodies in line with the colliders and rigid bodies made, enabled or removed since the last step now
+    /// instead of at the start of the next one, so that a level made and started in this frame pays for its bodies
+    /// (records, shapes, tables) here and not in its first frame of play. The next step finds nothing left to do:
+    /// the bodies are those it would have built, in the same order. Any hook, main thread.
+    /// </summary>
+    public void JoinPendingBodies()
+    {
+        if (IsDisposed) return;
+        _meter.Enter();
+        try { _registry.Flush(_step); }
+        finally { _meter.Exit(); }
     }
 
     public void Dispose()

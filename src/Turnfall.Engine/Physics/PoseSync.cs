@@ -183,9 +183,9 @@ internal sealed class PoseSync
             // kinematic for good. Bodies resting on it slept in islands of their own, so wake them.
             long m = _meter.BeginJitter();
             pb.Jitter.MotionType = MotionType.Kinematic;
-            _meter.EndJitter(m);
             pb.StaticInWorld = false;
             foreach (var other in pb.Jitter.Connections) other.SetActivationState(true);
+            _meter.EndJitter(m);
         }
         float span = dt * spread;
         pb.Jitter.Velocity = (dp / span).ToJ();

@@ -18,10 +18,13 @@ internal sealed class RayFilter
     private int _mask;
     private bool _triggers;
 
-    public RayFilter(World world, ColliderLookup lookup)
+    private readonly AllocationMeter _meter;
+
+    public RayFilter(World world, ColliderLookup lookup, AllocationMeter meter)
     {
         _world = world;
         _lookup = lookup;
+        _meter = meter;
         _pre = Pre;
         _post = Post;
     }
@@ -33,9 +36,12 @@ internal sealed class RayFilter
         hit = default;
         _mask = layerMask;
         _triggers = includeTriggers;
+        // Jitter2's own: its tree makes a query stack per thread at the first cast.
+        long m = _meter.BeginJitter();
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _pre, _post, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _pre, _post, out proxy, out normal, out lambda);
+        _meter.EndJitter(m);
         if (!found || proxy is not RigidBodyShape shape || !_lookup.TryGet(shape, out var collider)) return false;
         hit = new RaycastHit(collider, origin + dir * lambda, normal.ToNumerics(), lambda);
         return true;

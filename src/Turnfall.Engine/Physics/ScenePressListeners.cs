@@ -29,6 +29,8 @@ public sealed class ScenePressListeners
         ArgumentNullException.ThrowIfNull(onHit);
         var entry = new Entry(this, layerMask, maxDistance, includeTriggers, onHit);
         _entries.Add(entry);
+        // Room for every listener in the copy a press walks, so that the first press does not grow it.
+        _snapshot.EnsureCapacity(_entries.Count);
         return entry;
     }
 

@@ -239,5 +239,7 @@ internal sealed class TriggerTracker : INarrowPhaseFilter, IBroadPhaseFilter
         _current.EnsureCapacity(pairs);
         _previous.EnsureCapacity(pairs);
         _keys.EnsureCapacity(pairs);
+        _left.EnsureCapacity(pairs);
+        _stale.EnsureCapacity(pairs);
     }
 }

@@ -14,9 +14,10 @@ public sealed class RenderRegistry
 {
     private static readonly ConditionalWeakTable<GameRuntime, RenderRegistry> Registries = new();
 
-    private readonly List<MeshRenderer> _meshRenderers = new();
-    private readonly List<Light> _lights = new();
-    private readonly List<ParticleSystem> _particleSystems = new();
+    // Sized for a level and its pooled effects, so that an effect's first play does not grow a list.
+    private readonly List<MeshRenderer> _meshRenderers = new(512);
+    private readonly List<Light> _lights = new(8);
+    private readonly List<ParticleSystem> _particleSystems = new(128);
     private readonly Dictionary<MeshKey, MeshData> _meshes = new();
 
     /// <summary>The registry of <paramref name="runtime"/>, made on first use.</summary>

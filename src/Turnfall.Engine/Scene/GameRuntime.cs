@@ -13,6 +13,7 @@ using Turnfall.Engine.Storage;
 using Turnfall.Engine.Time;
 using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
+using Turnfall.Engine.Util;
 
 namespace Turnfall.Engine.Scene;
 
@@ -52,12 +53,14 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Component?> _updateList = new();
-    private readonly List<Component> _firstFrameQueue = new();
-    private readonly List<long> _firstFrameStamp = new();
+    // The per-frame and first-frame tables are sized for a level with its screens and pooled effects, so that
+    // components enabled during play (an effect's first play) do not grow them.
+    private readonly List<Component?> _updateList = new(1024);
+    private readonly List<Component> _firstFrameQueue = new(256);
+    private readonly List<long> _firstFrameStamp = new(256);
     private readonly List<EngineObject> _destroyQueue = new();
     private long _creationOrder;
-    private readonly List<Component> _pendingUpdateInserts = new();
+    private readonly List<Component> _pendingUpdateInserts = new(256);
     private bool _updateListHasHoles;
     private bool _inUpdateLoop;
     private bool _disposed;
@@ -397,8 +400,10 @@ public sealed class GameRuntime : IDisposable
     private void RunHooksDepthFirst(SceneObject o)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var c in o.ComponentList.ToArray()) RefreshComponent(c);
-        foreach (var child in o.ChildList.ToArray()) RunHooksDepthFirst(child);
+        using (var components = ListSnapshot<Component>.Of(o.ComponentList))
+            foreach (var c in components.Items) RefreshComponent(c);
+        using var children = ListSnapshot<SceneObject>.Of(o.ChildList);
+        foreach (var child in children.Items) RunHooksDepthFirst(child);
     }
 
     /// <summary>Brings a component's hook state in line with its enable flag and its object's activity.</summary>

@@ -1,3 +1,5 @@
+using Turnfall.Engine.Util;
+
 namespace Turnfall.Engine.Scene;
 
 /// <summary>
@@ -202,6 +204,10 @@ public sealed class SceneObject : EngineObject
         else Transform.MarkChanged();
     }
 
+    /// <summary>Makes room for <paramref name="children"/> children in all, so that objects parented here later
+    /// (balls joining a turning block during play) do not grow the list then. Call at set-up, any phase.</summary>
+    public void EnsureChildCapacity(int children) => _children.EnsureCapacity(children);
+
     public int SiblingIndex => Parent is null ? Runtime.RootIndexOf(this) : Parent._children.IndexOf(this);
 
     /// <summary>Moves this object to the end of its parent's children (drawn last in the interface).</summary>
@@ -263,18 +269,36 @@ public sealed class SceneObject : EngineObject
         bool now = _activeSelf && inScene && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (Constructing) { foreach (var c in _children.ToArray()) c.UpdateActiveInHierarchy(); return; }
+        if (Constructing)
+        {
+            using var constructing = ListSnapshot<SceneObject>.Of(_children);
+            foreach (var c in constructing.Items) c.UpdateActiveInHierarchy();
+            return;
+        }
+        // Each list is copied just before its walk: the hooks of the first walk may add or remove items of the other.
         if (now)
         {
             // Activation: this object's components first, then the children (depth-first).
-            foreach (var c in _components.ToArray()) RefreshComponentState(c);
-            foreach (var child in _children.ToArray()) child.UpdateActiveInHierarchy();
+            RefreshComponents();
+            UpdateChildren();
         }
         else
         {
-            foreach (var child in _children.ToArray()) child.UpdateActiveInHierarchy();
-            foreach (var c in _components.ToArray()) RefreshComponentState(c);
+            UpdateChildren();
+            RefreshComponents();
         }
+    }
+
+    private void RefreshComponents()
+    {
+        using var components = ListSnapshot<Component>.Of(_components);
+        foreach (var c in components.Items) RefreshComponentState(c);
+    }
+
+    private void UpdateChildren()
+    {
+        using var children = ListSnapshot<SceneObject>.Of(_children);
+        foreach (var child in children.Items) child.UpdateActiveInHierarchy();
     }
 
     internal void RefreshComponentState(Component c) => Runtime.RefreshComponent(c);

@@ -38,7 +38,8 @@ public sealed class PreferenceStore : IDisposable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private const int KeyHeadroom = 64;
+    private readonly Dictionary<string, Entry> _values = new(KeyHeadroom, StringComparer.Ordinal);
     private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly TimeProvider _time;
@@ -213,6 +214,8 @@ public sealed class PreferenceStore : IDisposable
     private void Set(string key, Entry value)
     {
         if (_values.TryGetValue(Key(key), out var old) && old.Equals(value)) return;
+        // Room for a batch of new keys at a time: a first win's key does not grow the table during play.
+        if (!_values.ContainsKey(key) && _values.Count == _values.EnsureCapacity(0)) _values.EnsureCapacity(_values.Count + KeyHeadroom);
         _values[key] = value;
         Changed();
     }
@@ -254,6 +257,7 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
         foreach (var (k, v) in loaded) _values[k] = v;
+        _values.EnsureCapacity(_values.Count + KeyHeadroom);
         foreach (var (k, found) in badKeys) ReportBadValue(k, found, "its default");
     }
 

@@ -28,6 +28,8 @@ public sealed class FrameLoop
     {
         _owner = owner;
         _tick = tick;
+        // Two: a loop restarted in the frame it stopped (an animation replayed from its own end) takes a second.
+        _spare.Push(new Item(this));
         _spare.Push(new Item(this));
     }
 

@@ -84,7 +84,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Node is { } n)
         {
-            n.Tag = tag;
+            n.Engine.Retag(n, tag);
             n.TagLink = TweenEngine.LinkOf(tag);
         }
         return this;

@@ -47,6 +47,9 @@ public sealed class TweenEngine
     private long _steppedFor = -1;
 
     private readonly List<TweenNode> _active = new(PreparedNodes);
+
+    // Nodes carrying each tag, compared as tweens match tags (see TweenNode.SameKey).
+    private readonly Dictionary<object, int> _tagCounts = new(PreparedNodes, TagComparer.Instance);
     private readonly List<TweenNode> _pending = new(PreparedNodes);
     private readonly Stack<TweenNode> _pool = new(PreparedNodes);
 
@@ -470,8 +473,23 @@ public sealed class TweenEngine
 
     private static bool IsLiveRoot(TweenNode n) => n.Parent is null && !n.Pooled && !n.Killed && !n.Completed;
 
+    /// <summary>Gives <paramref name="node"/> the tag <paramref name="tag"/>, keeping the count of nodes per tag.</summary>
+    internal void Retag(TweenNode node, object? tag)
+    {
+        if (node.Tag is { } old)
+        {
+            if (_tagCounts.TryGetValue(old, out int n) && n > 1) _tagCounts[old] = n - 1;
+            else _tagCounts.Remove(old);
+        }
+        node.Tag = tag;
+        if (tag is not null) _tagCounts[tag] = _tagCounts.GetValueOrDefault(tag) + 1;
+    }
+
     private int KillMatching(object key, bool byTarget)
     {
+        // No node (live, killed or finished but not yet recycled) carries the tag: nothing to scan for. Killing by
+        // tag is frequent and mostly finds nothing, so this keeps it from costing a walk over every running tween.
+        if (!byTarget && !_tagCounts.ContainsKey(key)) return 0;
         int count = 0;
         foreach (var n in _active)
             if (IsLiveRoot(n) && n.Matches(key, byTarget)) { n.Killed = true; count++; }

@@ -411,7 +411,7 @@ internal sealed class TweenNode
         IsSequence = false;
         Property = TweenProperty.None;
         Parent = null;
-        Tag = null;
+        Engine.Retag(this, null);
         Target = null;
         TargetLink = null;
         TagLink = null;

@@ -18,8 +18,8 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Raised once, after every preloaded manager exists (the current game's event).</summary>
     public static event Action? OnGameStarted
     {
-        add => GameEvents.For(value).GameStarted += value;
-        remove => GameEvents.For(value).GameStarted -= value;
+        add => GameEvents.For(value).GameStarted.Add(value);
+        remove => GameEvents.For(value).GameStarted.Remove(value);
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void StartGame()
     {
-        GameContext.Of(this).Events.GameStarted?.Invoke();
+        GameEvents.Raise(GameContext.Of(this).Events.GameStarted);
         Log.Message("StartGame()");
     }
 }

@@ -23,15 +23,15 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     /// <summary>Raised with the new level number after it is stored (the current game's event).</summary>
     public static event Action<int>? OnLevelChanged
     {
-        add => GameEvents.For(value).LevelChanged += value;
-        remove => GameEvents.For(value).LevelChanged -= value;
+        add => GameEvents.For(value).LevelChanged.Add(value);
+        remove => GameEvents.For(value).LevelChanged.Remove(value);
     }
 
     /// <summary>Raised with the new coin count after it is stored (the current game's event).</summary>
     public static event Action<int>? OnCoinsChanged
     {
-        add => GameEvents.For(value).CoinsChanged += value;
-        remove => GameEvents.For(value).CoinsChanged -= value;
+        add => GameEvents.For(value).CoinsChanged.Add(value);
+        remove => GameEvents.For(value).CoinsChanged.Remove(value);
     }
 
     // This manager's own game's store, whichever game is current on the calling thread.
@@ -45,7 +45,7 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
             value = Math.Clamp(value, 0, MaxLevelNumber);
             if (value == CurrentLevelNumber) return;
             Store.SetInt(CurrentLevelNumberKey, value);
-            GameContext.Of(this).Events.LevelChanged?.Invoke(value);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelChanged, value);
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
             value = Math.Clamp(value, 0, MaxCoins);
             if (value == CoinsCount) return;
             Store.SetInt(CoinsCountKey, value);
-            GameContext.Of(this).Events.CoinsChanged?.Invoke(value);
+            GameEvents.Raise(GameContext.Of(this).Events.CoinsChanged, value);
         }
     }
 
@@ -80,7 +80,23 @@ public sealed class StatisticsManager : Singleton<StatisticsManager>
     public const int MaxStars = 3;
 
     /// <summary>The preference key of level index <paramref name="levelIndex"/>'s best stars.</summary>
-    public static string BestStarsKey(int levelIndex) => BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BestStarsKey(int levelIndex) =>
+        (uint)levelIndex < (uint)BestStarsKeys.Length
+            ? BestStarsKeys[levelIndex]
+            : BestStarsKeyPrefix + levelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Made once, so that reading or recording a win's stars builds no key string during play. Made in the type's
+    // initialiser, which (being written out) runs when the manager is created at start-up, not at the first win.
+    private static readonly string[] BestStarsKeys;
+
+    static StatisticsManager() => BestStarsKeys = MakeBestStarsKeys(256);
+
+    private static string[] MakeBestStarsKeys(int count)
+    {
+        var keys = new string[count];
+        for (int i = 0; i < count; i++) keys[i] = BestStarsKeyPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return keys;
+    }
 
     /// <summary>The most stars ever earned on level index <paramref name="levelIndex"/> (0 if never won), 0..<see cref="MaxStars"/>.</summary>
     public int GetBestStars(int levelIndex) =>

@@ -41,14 +41,18 @@ public sealed class Ball : Component, IContactHandler
 
     public SphereCollider? SphereCollider => sphereCollider;
 
+    private Action<Block, float>? _onRotateBlock;
+
     protected override void OnCreate()
     {
+        // Made once here: a grey ball that wakes during play joins the turn event without allocating.
+        _onRotateBlock = Block_OnRotateBlock;
         if (isActive) Init();
     }
 
     protected override void OnDestroyed()
     {
-        Block.OnRotateBlock -= Block_OnRotateBlock;
+        Block.OnRotateBlock -= _onRotateBlock;
         _subscribed = false;
     }
 
@@ -57,7 +61,7 @@ public sealed class Ball : Component, IContactHandler
     {
         if (!_subscribed)
         {
-            Block.OnRotateBlock += Block_OnRotateBlock;
+            Block.OnRotateBlock += _onRotateBlock ??= Block_OnRotateBlock;
             _subscribed = true;
         }
         CurrentColorType = Extensions.RandomObject(AllColorTypes);

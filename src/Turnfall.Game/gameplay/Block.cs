@@ -17,8 +17,8 @@ public sealed class Block : Component
     /// <summary>The current game's event; a component's handler joins its own game's list.</summary>
     public static event Action<Block, float>? OnRotateBlock
     {
-        add => GameEvents.For(value).RotateBlock += value;
-        remove => GameEvents.For(value).RotateBlock -= value;
+        add => GameEvents.For(value).RotateBlock.Add(value);
+        remove => GameEvents.For(value).RotateBlock.Remove(value);
     }
 
     public bool isStatic;
@@ -45,6 +45,8 @@ public sealed class Block : Component
     private bool _lockedDuringTurn;
     private Vector3 _visualRest;
     private bool _visualRestKnown;
+    private ZTurn? _turn;
+    private Action? _onTurnEnd;
 
     /// <summary>Whether a tap may start a turn now. Set while the block turns, it takes effect when the turn ends: a
     /// lock set then (the tutorial ending its step during a second turn) still holds afterwards, and an unlock
@@ -81,13 +83,22 @@ public sealed class Block : Component
         float radians = rotateAngle * MathUtil.Deg2Rad;
         // The end rotation as the block has always had it (normalised once more, as the rotation tween stored it).
         var target = Quaternion.Normalize(Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians)));
-        GameTweens.TurnAboutZ(Transform, start, radians, target, rotateDuration, Transform, () =>
-        {
-            _turning = false;
-            _canRotate = !_lockedDuringTurn;
-            _lockedDuringTurn = false;
-        });
-        GameContext.Of(this).Events.RotateBlock?.Invoke(this, rotateDuration);
+        GameTweens.TurnAboutZ(_turn ??= new ZTurn(Transform), start, radians, target, rotateDuration, Transform, _onTurnEnd ??= OnTurnEnd);
+        GameEvents.Raise(GameContext.Of(this).Events.RotateBlock, this, rotateDuration);
+    }
+
+    // The turn's state and its end, made once: a turn allocates nothing.
+    protected override void OnCreate()
+    {
+        _turn = new ZTurn(Transform);
+        _onTurnEnd = OnTurnEnd;
+    }
+
+    private void OnTurnEnd()
+    {
+        _turning = false;
+        _canRotate = !_lockedDuringTurn;
+        _lockedDuringTurn = false;
     }
 
     private void ShakeLocked()

@@ -1,5 +1,6 @@
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Util;
 
 namespace Turnfall.Game.Gameplay;
 
@@ -7,7 +8,13 @@ namespace Turnfall.Game.Gameplay;
 /// freed from its movement locks and has its collider radius multiplied — on every entry.</summary>
 public sealed class ConditionPlace : Component, ITriggerHandler
 {
-    public event Action<Ball>? OnAcceptBall;
+    private readonly HandlerList<Action<Ball>> _acceptBall = new(4);
+
+    public event Action<Ball>? OnAcceptBall
+    {
+        add => _acceptBall.Add(value);
+        remove => _acceptBall.Remove(value);
+    }
 
     /// <summary>Declared colour goals; no rule reads them.</summary>
     public List<ConditionInfo> conditionInfos = new();
@@ -20,7 +27,8 @@ public sealed class ConditionPlace : Component, ITriggerHandler
         var ball = other.SceneObject.GetComponent<Ball>();
         if (ball is null) return;
         if (ball.Rb != null) ball.Rb.UnlockAll();
-        OnAcceptBall?.Invoke(ball);
+        using (var h = _acceptBall.Snapshot())
+            foreach (var f in h.Items) f(ball);
         if (ball.SphereCollider != null) ball.SphereCollider.radius *= colliderScaleMultiplier;
     }
 

@@ -14,6 +14,7 @@ public sealed class LevelHint : Component
     public string text = "";
 
     private LevelProgress? _progress;
+    private Action<Block, float>? _onRotateBlock;
 
     /// <summary>Shows the hint on <paramref name="progress"/> and hides it there at the first block turn. Called by
     /// the level controller at level start.</summary>
@@ -24,7 +25,7 @@ public sealed class LevelHint : Component
         if (line.Length == 0) return;
         _progress = progress;
         progress.ShowLevelHint(line);
-        Block.OnRotateBlock += Block_OnRotateBlock;
+        Block.OnRotateBlock += _onRotateBlock ??= Block_OnRotateBlock;
     }
 
     private void Block_OnRotateBlock(Block block, float rotateDuration)
@@ -36,7 +37,7 @@ public sealed class LevelHint : Component
     private void StopListening()
     {
         if (_progress is null) return;
-        Block.OnRotateBlock -= Block_OnRotateBlock;
+        Block.OnRotateBlock -= _onRotateBlock;
         _progress = null;
     }
 

@@ -34,11 +34,19 @@ public sealed class RotateBallsWithBlockController : Component
     private IDisposable? parentUpdateDisposable;
     private bool _initDone;
 
+    // Scratch of a turn, sized for every ball at set-up: each ball's nearest block, whether it is in a group
+    // already, the group being parented and which of its balls ride.
+    private Block?[] _nearest = [];
+    private bool[] _grouped = [];
+    private bool[] _riding = [];
+    private readonly List<Ball> _group = new();
+
     public IReadOnlyList<Block> Blocks => blocks;
 
     public void Init(List<Ball> balls, BallMissController? ballMissController)
     {
         createdBalls.AddRange(balls);
+        Reserve();
         foreach (var place in conditionPlaces) if (place != null) place.OnAcceptBall += ConditionPlace_OnAcceptBall;
         this.ballMissController = ballMissController;
         if (ballMissController != null) ballMissController.OnMissBall += BallMissController_OnMissBall;
@@ -79,15 +87,22 @@ public sealed class RotateBallsWithBlockController : Component
     private void Block_OnRotateBlock(Block block, float rotateDuration)
     {
         VibrationManager.Instance?.PlayVibration(HapticKind.Selection, true);
-        var groups = new List<(Block Block, List<Ball> Balls)>();
-        foreach (var ball in createdBalls)
+        int n = createdBalls.Count;
+        ReserveScratch(n);
+        // Every ball's nearest block first (no ball moves while the groups are parented), then the groups in the
+        // order their blocks first appear among the balls, each group's balls in list order.
+        for (int i = 0; i < n; i++)
         {
+            _nearest[i] = null;
+            _grouped[i] = false;
+            var ball = createdBalls[i];
             if (ball == null) continue;
             var pos = ball.Transform.Position;
             Block? nearest = null;
             float best = float.MaxValue;
-            foreach (var b in blocks)
+            for (int k = 0; k < blocks.Count; k++)
             {
+                var b = blocks[k];
                 if (b == null) continue;
                 float d = Vector3.Distance(pos, b.Transform.Position);
                 if (d < best)
@@ -96,26 +111,52 @@ public sealed class RotateBallsWithBlockController : Component
                     nearest = b;
                 }
             }
-            if (nearest is null) continue;
-            int gi = groups.FindIndex(g => ReferenceEquals(g.Block, nearest));
-            if (gi < 0) groups.Add((nearest, new List<Ball> { ball }));
-            else groups[gi].Balls.Add(ball);
+            _nearest[i] = nearest;
         }
-        foreach (var (b, balls) in groups)
+        for (int i = 0; i < n; i++)
         {
+            var b = _nearest[i];
+            if (b is null || _grouped[i]) continue;
+            _group.Clear();
+            for (int j = i; j < n; j++)
+            {
+                if (!ReferenceEquals(_nearest[j], b)) continue;
+                _grouped[j] = true;
+                _group.Add(createdBalls[j]);
+            }
             // Only the balls lying on their block, directly or on a pile of such balls, ride it: the turning block
             // carries its children rigidly, and a ball flying past would be swept through walls and cups. A ball
             // out of reach waits under the carrier during this turn.
-            var riding = Riding(b, balls);
-            for (int i = 0; i < balls.Count; i++) balls[i].SceneObject.SetParent(riding[i] ? b.SceneObject : SceneObject, keepWorldPose: true);
+            Riding(b, _group, _riding);
+            for (int k = 0; k < _group.Count; k++) _group[k].SceneObject.SetParent(_riding[k] ? b.SceneObject : SceneObject, keepWorldPose: true);
         }
+        _group.Clear();
+        Array.Clear(_nearest, 0, n);
     }
 
-    /// <summary>For each of <paramref name="balls"/> (whose nearest block is <paramref name="block"/>), whether it
-    /// lies on the block or on balls that do.</summary>
-    private static bool[] Riding(Block block, List<Ball> balls)
+    private void ReserveScratch(int balls)
     {
-        var riding = new bool[balls.Count];
+        if (_nearest.Length >= balls) return;
+        _nearest = new Block?[balls];
+        _grouped = new bool[balls];
+        _riding = new bool[balls];
+        _group.EnsureCapacity(balls);
+    }
+
+    /// <summary>Sizes the turn's scratch tables and the child lists of every block and of this object for all the
+    /// balls, so that a turn allocates nothing.</summary>
+    private void Reserve()
+    {
+        int n = createdBalls.Count;
+        ReserveScratch(n);
+        foreach (var b in blocks) if (b != null) b.SceneObject.EnsureChildCapacity(b.SceneObject.Children.Count + n);
+        SceneObject.EnsureChildCapacity(SceneObject.Children.Count + n);
+    }
+
+    /// <summary>Fills <paramref name="riding"/> with, for each of <paramref name="balls"/> (whose nearest block is
+    /// <paramref name="block"/>), whether it lies on the block or on balls that do.</summary>
+    private static void Riding(Block block, List<Ball> balls, bool[] riding)
+    {
         for (int i = 0; i < balls.Count; i++) riding[i] = WithinReach(balls[i], block);
         for (bool grew = true; grew;)
         {
@@ -131,7 +172,6 @@ public sealed class RotateBallsWithBlockController : Component
                 }
             }
         }
-        return riding;
     }
 
     /// <summary>Gap between a ball's surface and its block's solid boxes within which the ball counts as lying on
@@ -147,9 +187,10 @@ public sealed class RotateBallsWithBlockController : Component
         Matrix4x4.Invert(block.Transform.WorldMatrix, out var inv);
         var local = Vector3.Transform(p, inv);
         var scale = block.Transform.LossyScale;
-        foreach (var c in block.SceneObject.Components)
+        var components = block.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not BoxCollider box) continue;
+            if (components[i] is not BoxCollider box) continue;
             if (box.isTrigger || !box.Enabled) continue;
             anyBox = true;
             var outside = Vector3.Max(Vector3.Abs(local - box.center) - box.size * 0.5f, Vector3.Zero) * scale;

@@ -23,6 +23,9 @@ public sealed class StepGoalController : Component, ITriggerHandler
     /// <summary>Different balls that have passed so far.</summary>
     public int PassedCount => _passed.Count;
 
+    // Room for every ball the step counts (and some): a ball's entry does not grow the set during play.
+    protected override void OnCreate() => _passed.EnsureCapacity(Math.Max(ballsToPass, 0) + 8);
+
     public void OnTriggerEnter(Collider other)
     {
         if (other == null) return;

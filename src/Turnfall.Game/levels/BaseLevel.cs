@@ -16,20 +16,20 @@ public class BaseLevel : Component
     // The current game's events: a component's handler joins its own game's list.
     public static event Action<BaseLevel>? OnLevelStart
     {
-        add => GameEvents.For(value).LevelStart += value;
-        remove => GameEvents.For(value).LevelStart -= value;
+        add => GameEvents.For(value).LevelStart.Add(value);
+        remove => GameEvents.For(value).LevelStart.Remove(value);
     }
 
     public static event Action<BaseLevel>? OnLevelWin
     {
-        add => GameEvents.For(value).LevelWin += value;
-        remove => GameEvents.For(value).LevelWin -= value;
+        add => GameEvents.For(value).LevelWin.Add(value);
+        remove => GameEvents.For(value).LevelWin.Remove(value);
     }
 
     public static event Action<BaseLevel>? OnLevelLose
     {
-        add => GameEvents.For(value).LevelLose += value;
-        remove => GameEvents.For(value).LevelLose -= value;
+        add => GameEvents.For(value).LevelLose.Add(value);
+        remove => GameEvents.For(value).LevelLose.Remove(value);
     }
 
     /// <summary>This level is played as its steps.</summary>
@@ -57,7 +57,14 @@ public class BaseLevel : Component
 
     public bool IsLevelEnded => CurrentState is LevelState.Lose or LevelState.Win;
 
-    protected override void OnCreate() => Init();
+    protected override void OnCreate()
+    {
+        // Made once: starting the next step of a multi-step level allocates no closure.
+        _startCurrentStep = StartCurrentStep;
+        Init();
+    }
+
+    private Action? _startCurrentStep;
 
     public virtual void Init()
     {
@@ -76,7 +83,7 @@ public class BaseLevel : Component
         if (CurrentState == LevelState.Playing) return;
         if (!isStep)
         {
-            GameContext.Of(this).Events.LevelStart?.Invoke(this);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelStart, this);
             SendLevelEvent("LevelStart");
         }
         OnStart();
@@ -87,7 +94,7 @@ public class BaseLevel : Component
         if (IsLevelEnded) return;
         if (!isStep)
         {
-            GameContext.Of(this).Events.LevelWin?.Invoke(this);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelWin, this);
             SendLevelEvent("LevelComplete");
         }
         OnWin();
@@ -98,7 +105,7 @@ public class BaseLevel : Component
         if (IsLevelEnded) return;
         if (!isStep)
         {
-            GameContext.Of(this).Events.LevelLose?.Invoke(this);
+            GameEvents.Raise(GameContext.Of(this).Events.LevelLose, this);
             SendLevelEvent("LevelFail");
         }
         OnLose();
@@ -114,13 +121,15 @@ public class BaseLevel : Component
             return;
         }
         // The next step never starts inside the call that won the previous one.
-        Extensions.Timer(() =>
-        {
-            // A level restarted or replaced in the meantime is on its way out; none of its steps may start later.
-            if (_retired || this == null) return;
-            if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count && levelSteps[currentStepIndex] != null)
-                levelSteps[currentStepIndex].StartLevel();
-        }, 0);
+        Extensions.Timer(_startCurrentStep ??= StartCurrentStep, 0);
+    }
+
+    private void StartCurrentStep()
+    {
+        // A level restarted or replaced in the meantime is on its way out; none of its steps may start later.
+        if (_retired || this == null) return;
+        if (currentStepIndex >= 0 && currentStepIndex < levelSteps.Count && levelSteps[currentStepIndex] != null)
+            levelSteps[currentStepIndex].StartLevel();
     }
 
     public virtual void OnStart()
@@ -173,13 +182,10 @@ public class BaseLevel : Component
         // Seconds since the application started, as the engine's frame time at the start of this frame.
         float timeInApp = (float)(GameServices.RuntimeOrNull?.Clock.RealTimeSinceStart ?? 0);
         int attempts = LevelManager.Instance?.Attempts ?? 1;
-        var values = new Dictionary<string, string>
-        {
-            ["levelNum"] = levelNum.ToString(CultureInfo.InvariantCulture),
-            ["TimeInApp"] = timeInApp.ToString("G7", CultureInfo.CurrentCulture),
-            ["attemptNum"] = attempts.ToString(CultureInfo.InvariantCulture),
-        };
-        return Extensions.ParseEventValues(values);
+        // Formatted straight into one string (the event's payload is its only allocation). The counts are positive
+        // integers, which read the same in every culture; the time follows the current culture as always.
+        return string.Create(CultureInfo.CurrentCulture, stackalloc char[128],
+            $"levelNum={levelNum};TimeInApp={timeInApp:G7};attemptNum={attempts};");
     }
 
     /// <summary>Marks a level the level manager is replacing (it is destroyed at the end of the frame).</summary>

@@ -147,7 +147,10 @@ public sealed class LevelManager : Singleton<LevelManager>
     private void OnGameScreenShowStart(Screen screen)
     {
         _ = screen;
-        if (CurrentLevel != null) CurrentLevel.StartLevel();
+        if (CurrentLevel == null) return;
+        CurrentLevel.StartLevel();
+        // The level's bodies join now, in its start frame, not in its first frame of play.
+        Runtime.Physics.JoinPendingBodies();
     }
 
     /// <summary>Destroys the level in play (at the end of the frame) before another one is created.</summary>

@@ -41,6 +41,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     private IAudioOutput? _audio;
     private double _lastContactTime = double.NegativeInfinity;
     private readonly Dictionary<Ball, double> _lastContactByBall = new();
+    private Action? _playWin;
     private int _contactCount;
     private LevelProgress? _progress;
 
@@ -145,10 +146,16 @@ public sealed class SoundManager : Singleton<SoundManager>
     private void Progress_OnBarFilled(float fill) => Play(GameSound.Catch);
 
     // The balls of the previous level are gone; their entries would only pile up.
-    private void BaseLevel_OnLevelStart(BaseLevel level) => _lastContactByBall.Clear();
+    // Sized for the level's balls, so that a ball's first knock does not grow the table during play.
+    private void BaseLevel_OnLevelStart(BaseLevel level)
+    {
+        _lastContactByBall.Clear();
+        if (level != null) _lastContactByBall.EnsureCapacity(level.SceneObject.GetComponentsInChildren<Ball>(includeInactive: true).Count);
+    }
 
-    private void BaseLevel_OnLevelWin(BaseLevel level) =>
-        GameTweens.Delay(winJingleDelay, this, () => Play(GameSound.Win));
+    private void BaseLevel_OnLevelWin(BaseLevel level) => GameTweens.Delay(winJingleDelay, this, _playWin ??= PlayWin);
+
+    private void PlayWin() => Play(GameSound.Win);
 
     private void BaseLevel_OnLevelLose(BaseLevel level) => Play(GameSound.Lose);
 }

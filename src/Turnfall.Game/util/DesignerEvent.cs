@@ -27,6 +27,14 @@ public sealed class DesignerEvent
     private OneShot? _ranOneShots;
     private int _raising;
 
+    // Two spare one-shots from the start: an animation replayed from its own end adds the next one-shot while the
+    // one that ran is still held by the raise, so a loop needs two; neither is made during play.
+    public DesignerEvent()
+    {
+        Spare(new OneShot(this));
+        Spare(new OneShot(this));
+    }
+
     /// <summary>Number of listeners added by code.</summary>
     public int ListenerCount => _listeners.Count;
 

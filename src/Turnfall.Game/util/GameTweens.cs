@@ -46,14 +46,14 @@ internal static class GameTweens
         if (onComplete is not null) tw.OnComplete(onComplete);
     }
 
-    /// <summary>A turn of <paramref name="t"/>'s world rotation about its own z axis by <paramref name="radians"/>, from
+    /// <summary>A turn of <paramref name="turn"/>'s transform's world rotation about its own z axis by <paramref name="radians"/>, from
     /// its rotation when the turn starts: each step is that rotation × a rotation of (eased t) × angle about z, so the
     /// turn goes the way the angle's sign says and the whole angle, even past a half turn. It ends exactly at
     /// <paramref name="end"/>, which the caller computes from the same start.</summary>
-    public static void TurnAboutZ(Transform t, Quaternion start, float radians, Quaternion end, float duration, object tag, Action? onComplete)
+    public static void TurnAboutZ(ZTurn turn, Quaternion start, float radians, Quaternion end, float duration, object tag, Action? onComplete)
     {
-        var tw = Engine.Float(0, 1, duration, v =>
-            t.Rotation = v >= 1 ? end : Quaternion.Normalize(start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians * v))).SetTag(tag);
+        turn.Begin(start, radians, end);
+        var tw = Engine.Float(0, 1, duration, turn.Apply).SetTag(tag);
         if (onComplete is not null) tw.OnComplete(onComplete);
     }
 

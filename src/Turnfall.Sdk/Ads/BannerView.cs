@@ -16,6 +16,9 @@ public sealed class BannerView
 
     public string AdUnitId { get; }
 
+    /// <summary>The mediation's verbose line of a fill, made with the banner.</summary>
+    internal string LoadedLine = "";
+
     public BannerPosition Position { get; }
 
     /// <summary>RGBA from 0 to 1; opaque white until the game sets it.</summary>

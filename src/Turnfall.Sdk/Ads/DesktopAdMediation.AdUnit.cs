@@ -11,6 +11,9 @@ public sealed partial class DesktopAdMediation
         public UnitState State;
         public double Remaining;
         public AdError? PendingError;
+
+        /// <summary>The verbose line of a fill, made with the unit.</summary>
+        public string LoadedLine = "";
     }
 
     private enum UnitState

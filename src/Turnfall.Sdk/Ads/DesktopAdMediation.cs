@@ -30,9 +30,10 @@ public sealed partial class DesktopAdMediation : IAdMediation
     private readonly List<BannerView> _banners = new();
 
     // Reused by every update so that an idle ad network allocates nothing per frame.
-    private readonly List<AdUnit> _finishedUnits = new();
-    private readonly List<BannerView> _finishedBanners = new();
-    private readonly List<Action> _queued = new();
+    private readonly List<AdUnit> _finishedUnits = new(8);
+    private readonly List<BannerView> _finishedBanners = new(8);
+    private List<Action> _queued = new(8);
+    private List<Action> _running = new(8);
     private string? _sdkKey;
     private string? _userId;
     private bool _verbose;
@@ -146,14 +147,19 @@ public sealed partial class DesktopAdMediation : IAdMediation
         // Results of calls made since the last update come first, in the order of the calls.
         if (_queued.Count > 0)
         {
-            var queued = _queued.ToArray();
-            _queued.Clear();
-            foreach (var callback in queued) callback();
+            // Swapped, not copied: results queued by these callbacks wait for the next update.
+            (_queued, _running) = (_running, _queued);
+            try
+            {
+                for (int i = 0; i < _running.Count; i++) _running[i]();
+            }
+            finally { _running.Clear(); }
         }
 
         // Copies: a callback may start another load, which must wait for the next update.
-        if (finishedUnits.Count > 0) foreach (var unit in finishedUnits.ToArray()) FinishLoad(unit);
-        if (finishedBanners.Count > 0) foreach (var banner in finishedBanners.ToArray()) FinishBannerLoad(banner);
+        // Only this update fills these lists: a callback's new load waits for the next update.
+        for (int i = 0; i < finishedUnits.Count; i++) FinishLoad(finishedUnits[i]);
+        for (int i = 0; i < finishedBanners.Count; i++) FinishBannerLoad(finishedBanners[i]);
         if (rewardDue)
         {
             var reward = new AdReward(_settings.RewardLabel, _settings.RewardAmount);
@@ -169,7 +175,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
             Verbose($"banner '{adUnitId}' already exists");
             return;
         }
-        var banner = new BannerView(adUnitId, position);
+        var banner = new BannerView(adUnitId, position) { LoadedLine = $"Ads: banner '{adUnitId}' loaded" };
         _banners.Add(banner);
         StartBannerLoad(banner);
     }
@@ -224,7 +230,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
         var unit = FindUnit(format, adUnitId);
         if (unit is null)
         {
-            unit = new AdUnit(format, adUnitId);
+            unit = new AdUnit(format, adUnitId) { LoadedLine = $"Ads: {Name(format)} '{adUnitId}' loaded" };
             _units.Add(unit);
         }
         if (unit.State != UnitState.Idle)
@@ -251,7 +257,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
             else Raise(RewardedAdLoadFailed, unit.Id, e, "rewarded load failed");
             return;
         }
-        Verbose($"{Name(unit.Format)} '{unit.Id}' loaded");
+        if (_verbose) _log.Message(unit.LoadedLine);
         if (interstitial) Raise(InterstitialLoaded, unit.Id, "interstitial loaded");
         else Raise(RewardedAdLoaded, unit.Id, "rewarded loaded");
     }
@@ -310,7 +316,7 @@ public sealed partial class DesktopAdMediation : IAdMediation
         }
         banner.Loading = false;
         banner.IsLoaded = true;
-        Verbose($"banner '{banner.AdUnitId}' loaded");
+        if (_verbose) _log.Message(banner.LoadedLine);
         Raise(BannerLoaded, banner.AdUnitId, "banner loaded");
     }
 
@@ -329,19 +335,28 @@ public sealed partial class DesktopAdMediation : IAdMediation
 
     private bool IsReady(AdFormat format, string adUnitId) => FindUnit(format, adUnitId)?.State == UnitState.Ready;
 
-    private AdUnit? FindUnit(AdFormat format, string adUnitId) =>
-        _units.Find(u => u.Format == format && u.Id == adUnitId);
+    private AdUnit? FindUnit(AdFormat format, string adUnitId)
+    {
+        foreach (var u in _units)
+            if (u.Format == format && u.Id == adUnitId) return u;
+        return null;
+    }
 
-    private BannerView? FindBanner(string adUnitId) => _banners.Find(b => b.AdUnitId == adUnitId);
+    private BannerView? FindBanner(string adUnitId)
+    {
+        foreach (var b in _banners)
+            if (b.AdUnitId == adUnitId) return b;
+        return null;
+    }
 
     /// <summary>Calls each subscriber in subscription order. A throwing subscriber is logged and neither stops the
     /// others nor the network's own bookkeeping, as a real SDK shields itself from its host.</summary>
     private void Raise(Action<string>? handler, string adUnitId, string what)
     {
         if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action<string>)d)(adUnitId); }
+            try { d(adUnitId); }
             catch (Exception e) { ReportCallbackFailure(what, e); }
         }
     }
@@ -349,9 +364,9 @@ public sealed partial class DesktopAdMediation : IAdMediation
     private void Raise<T>(Action<string, T>? handler, string adUnitId, T value, string what)
     {
         if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action<string, T>)d)(adUnitId, value); }
+            try { d(adUnitId, value); }
             catch (Exception e) { ReportCallbackFailure(what, e); }
         }
     }

@@ -211,4 +211,27 @@ public class TweenControlTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, tweens.ActiveCount);
     }
+
+    [Fact]
+    public void Kill_by_tag_finds_tags_by_value_inside_sequences_and_after_a_retag_but_not_once_their_tweens_are_recycled()
+    {
+        using var runtime = new GameRuntime();
+        var tweens = runtime.Tweens;
+        var t = runtime.CreateObject("t").Transform;
+        // A number tag boxed anew still matches by value; a tag on a tween inside a sequence kills the sequence.
+        tweens.DelayedCall(1f, static () => { }).SetTag(7);
+        tweens.Sequence().AppendInterval(0.2f).Append(tweens.MoveTo(t, Vector3.One, 1f).SetTag("inner"));
+        // A retagged tween answers to its new tag only.
+        tweens.ScaleTo(t, Vector3.Zero, 1f).SetTag("old").SetTag(t);
+        Assert.Equal(1, tweens.Kill((object)7));
+        Assert.Equal(1, tweens.Kill("inner"));
+        Assert.Equal(0, tweens.Kill("old"));
+        Assert.Equal(1, tweens.Kill(t));
+
+        // Once finished and recycled, the pooled nodes carry no tag any more.
+        tweens.DelayedCall(0f, static () => { }).SetTag("short");
+        runtime.Frames(3);
+        Assert.Equal(0, tweens.Kill("short"));
+        Assert.Equal(0, tweens.ActiveCount);
+    }
 }

@@ -7,8 +7,8 @@ namespace UI;
 /// Shows the stages of the level being played on the game screen. For a level made of steps it brings up the
 /// <see cref="levelScreenInfo"/> panel with one mark per step; each step won marks its stage passed, a lost level
 /// marks the stage being played failed, and a won level marks the stages still open passed. Other levels leave the
-/// panel hidden. It watches the current level's state in its per-frame hook (phase 6), so the level flow needs no
-/// extra events.
+/// panel hidden. It sets the panel up as a level starts and watches the current level's state in its per-frame hook
+/// (phase 6), so the level flow needs no further events.
 /// </summary>
 public sealed class StageMarksController : Component
 {
@@ -18,7 +18,23 @@ public sealed class StageMarksController : Component
     private bool _multiStep;
     private bool _lossMarked;
 
-    protected override void OnCreate() => levelScreenInfo?.SceneObject.SetActive(false);
+    private Action<BaseLevel>? _onLevelStart;
+
+    protected override void OnCreate()
+    {
+        levelScreenInfo?.SceneObject.SetActive(false);
+        // The panel's marks are made as the level starts, not in its first frame of play.
+        _onLevelStart = OnLevelStart;
+        BaseLevel.OnLevelStart += _onLevelStart;
+    }
+
+    protected override void OnDestroyed() => BaseLevel.OnLevelStart -= _onLevelStart;
+
+    private void OnLevelStart(BaseLevel started)
+    {
+        var level = LevelManager.Instance?.CurrentLevel;
+        if (!ReferenceEquals(level, _level)) Attach(level);
+    }
 
     protected override void OnUpdate()
     {

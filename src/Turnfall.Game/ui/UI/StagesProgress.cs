@@ -14,7 +14,7 @@ namespace UI;
 /// marks are made from <see cref="stageProgressInfoPrefab"/> under <see cref="spawnRoot"/>, whose own layout places
 /// them. Every colouring tween is tagged with its mark, so a new colouring of a mark stops the old one where it is.
 /// </summary>
-public sealed class StagesProgress : Component
+public sealed partial class StagesProgress : Component
 {
     public Template? stageProgressInfoPrefab;
 
@@ -45,6 +45,9 @@ public sealed class StagesProgress : Component
     {
         ClearRoot();
         stageProgressInfos = new List<StageProgressInfo>();
+        _beats.Clear();
+        _easeCurve = colorizeCurve;
+        _ease = colorizeCurve is { } curve ? curve.Evaluate : null;
         if (stageProgressInfoPrefab is null || spawnRoot is null) return;
         for (int i = 0; i < stagesCount; i++)
         {
@@ -52,6 +55,7 @@ public sealed class StagesProgress : Component
             if (info is null) continue;
             if (i == 0 && info.backLineImage is not null) info.backLineImage.SceneObject.SetActive(false);
             stageProgressInfos.Add(info);
+            _beats.Add(new MarkBeat(this));
         }
         spawnRoot.SceneObject.GetComponent<RowLayout>()?.Arrange();
     }
@@ -76,26 +80,28 @@ public sealed class StagesProgress : Component
         }
         var tweens = Runtime.Tweens;
         tweens.Kill(info);
-        float duration = Math.Max(colorizeDuration, 0);
-
-        void SecondBeat()
-        {
-            if (info == null) return;
-            if (info.markImage is not null) Ease(tweens.FadeTo(info.markImage, 1, duration)).SetTag(info);
-            if (info.backImage is not null) Ease(tweens.ColorTo(info.backImage, backColor, duration)).SetTag(info);
-            if (info.fillImage is not null)
-            {
-                var fill = Ease(tweens.ColorTo(info.fillImage, fillColor, duration)).SetTag(info);
-                if (callback is not null) fill.OnComplete(callback);
-            }
-            else callback?.Invoke();
-        }
-
-        if (info.backLineImage is not null) Ease(tweens.ColorTo(info.backLineImage, backColor, duration)).SetTag(info).OnComplete(SecondBeat);
-        else SecondBeat();
+        // Each mark's second beat is kept with the row (made in Init), so that colouring a mark allocates nothing.
+        while (_beats.Count <= index) _beats.Add(new MarkBeat(this));
+        var beat = _beats[index];
+        beat.Set(info, backColor, fillColor, Math.Max(colorizeDuration, 0), callback);
+        if (info.backLineImage is not null) Ease(tweens.ColorTo(info.backLineImage, backColor, beat.Duration)).SetTag(info).OnComplete(beat.Run);
+        else beat.Run();
     }
 
-    private Tween Ease(Tween tween) => colorizeCurve is { } curve ? tween.SetEase(curve.Evaluate) : tween;
+    private readonly List<MarkBeat> _beats = new();
+    private AnimationCurve? _easeCurve;
+    private Func<float, float>? _ease;
+
+    private Tween Ease(Tween tween)
+    {
+        if (colorizeCurve is not { } curve) return tween;
+        if (!ReferenceEquals(curve, _easeCurve))
+        {
+            _easeCurve = curve;
+            _ease = curve.Evaluate;
+        }
+        return tween.SetEase(_ease!);
+    }
 
     private void ClearRoot()
     {

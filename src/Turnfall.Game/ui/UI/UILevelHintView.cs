@@ -17,6 +17,18 @@ public sealed class UILevelHintView : Component
     public float fadeDuration = 0.3f;
 
     private LevelProgress? _progress;
+    private readonly Func<float> _getAlpha;
+    private readonly Action<float> _setAlpha;
+
+    // The fade's accessors are made with the view, once: the fade at the first turn allocates nothing.
+    public UILevelHintView()
+    {
+        _getAlpha = () => group?.alpha ?? 0;
+        _setAlpha = a =>
+        {
+            if (group != null) group.alpha = a;
+        };
+    }
 
     /// <summary>Follows <paramref name="progress"/>'s hint line from now on (null: none).</summary>
     public void Bind(LevelProgress? progress)
@@ -56,8 +68,7 @@ public sealed class UILevelHintView : Component
     public void Hide()
     {
         if (group == null) return;
-        var target = group;
-        Runtime.Tweens.Kill(target);
-        Runtime.Tweens.FloatTo(() => target.alpha, a => target.alpha = a, 0, Math.Max(0, fadeDuration)).SetTag(target);
+        Runtime.Tweens.Kill(group);
+        Runtime.Tweens.FloatTo(_getAlpha, _setAlpha, 0, Math.Max(0, fadeDuration)).SetTag(group);
     }
 }
