@@ -246,7 +246,13 @@ public sealed class LevelVerifier
     /// <summary>A seed of its own for every run, from the verifier's seed and the run's place.</summary>
     private ulong UnitSeed(Unit unit)
     {
-        ulong x = _seed ^ ((ulong)(uint)unit.Level << 40) ^ ((ulong)unit.Kind << 32) ^ (uint)unit.Number;
+        // The seed is mixed on its own first: XORed in raw, seeds smaller than the number of runs only reordered the
+        // same runs.
+        return Mix(Mix(_seed) ^ ((ulong)(uint)unit.Level << 40) ^ ((ulong)unit.Kind << 32) ^ (uint)unit.Number);
+    }
+
+    private static ulong Mix(ulong x)
+    {
         x += 0x9E3779B97F4A7C15UL;
         x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
         x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;

@@ -91,6 +91,18 @@ public sealed class LevelVerifierTests
     }
 
     [Fact]
+    public void Neighbouring_small_seeds_play_other_bot_games_not_the_same_games_in_another_order()
+    {
+        // Seeds 1 and 2 once gave the same set of games: the seed was XORed into the game number unmixed.
+        string Games(ulong seed) => string.Join("|", Enumerable.Range(0, 3).Select(n => new LevelVerifier(TestGame.AssetsRoot, seed).PlayOne(1, false, n).Script));
+
+        string one = Games(1), two = Games(2);
+        Assert.NotEqual(one, two);
+        foreach (string game in two.Split('|')) Assert.DoesNotContain(game, one.Split('|'));
+        Assert.Equal(one, Games(1));
+    }
+
+    [Fact]
     public void A_traced_tap_list_says_where_each_ball_lies_after_each_tap_and_stops_at_a_block_the_level_lacks()
     {
         var verifier = new LevelVerifier(TestGame.AssetsRoot);

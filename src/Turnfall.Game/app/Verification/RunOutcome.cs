@@ -9,7 +9,8 @@ namespace Turnfall.Game.App.Verification;
 /// <param name="StarsReached">Star counts the accepted count reached.</param>
 /// <param name="Accepted">Acceptances the referee counted.</param>
 /// <param name="Missed">Balls the miss zone reported.</param>
-/// <param name="BallsInCups">Balls lying inside a cup's counting volume when the run ended.</param>
+/// <param name="BallsInCups">Balls lying inside a cup's counting volume when the run ended, but for those that dropped
+/// in uncounted after the level's outcome (the referee is silent from then on).</param>
 /// <param name="Frames">Fixed 1/60 s frames from the level's start to the end of the run.</param>
 /// <param name="Failure">Why the run could not be carried out (a tap that did not turn its block, an error in the
 /// log), or null.</param>

@@ -64,6 +64,9 @@ internal static class RunPlayer
         int quietFor = 0;
         var tappedAtRest = new HashSet<Block>();
         RestState? rest = null;
+        // Balls seen moving since the last rest: a row carried right round by a second quick tap comes back to
+        // where it lay, yet the taps before it did move it.
+        bool moved = false;
         while (!run.Ended)
         {
             if (run.Frames > MaxBotFrames) return run.Outcome(RunOutcome.Stuck, "no outcome within the bot's time limit");
@@ -72,6 +75,7 @@ internal static class RunPlayer
             {
                 run.Step();
                 quietFor = run.Quiet() ? quietFor + 1 : 0;
+                if (!run.BallsResting()) moved = true;
             }
             if (run.Ended) break;
             bool atRest = quietFor >= VerificationRun.RestFrames;
@@ -79,10 +83,11 @@ internal static class RunPlayer
             {
                 if (run.AllResolved()) return FinishResolved(run);
                 var now = RestState.Of(run);
-                if (rest is null || !rest.Same(now))
+                if (moved || rest is null || !rest.Same(now))
                 {
                     rest = now;
                     tappedAtRest.Clear();
+                    moved = false;
                 }
                 if (tappedAtRest.Count == run.Blocks.Count) return run.Outcome(RunOutcome.Stuck, null);
             }

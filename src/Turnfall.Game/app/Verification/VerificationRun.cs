@@ -58,6 +58,8 @@ internal sealed class VerificationRun : IDisposable
             SharedTemplates = shared,
         });
         Block.OnRotateBlock += OnRotate;
+        BaseLevel.OnLevelWin += OnLevelEnded;
+        BaseLevel.OnLevelLose += OnLevelEnded;
         var stats = StatisticsManager.Instance;
         if (stats is not null) stats.CurrentLevelNumber = index;
         StartFailure = stats is null || LevelManager.Instance is null
@@ -118,6 +120,8 @@ internal sealed class VerificationRun : IDisposable
     public void Dispose()
     {
         Block.OnRotateBlock -= OnRotate;
+        BaseLevel.OnLevelWin -= OnLevelEnded;
+        BaseLevel.OnLevelLose -= OnLevelEnded;
         _game.Dispose();
     }
 
@@ -188,6 +192,20 @@ internal sealed class VerificationRun : IDisposable
 
     public Block? BlockNamed(string name) => Level?.SceneObject.FindDeep(name)?.GetComponent<Block>();
 
+    // Balls neither counted nor lying in a cup when the level ended: the referee is silent from its outcome on, so
+    // one that drops into a cup afterwards is not a miscount (the loss rule already knew it could not save a star).
+    private readonly HashSet<Ball> _lateBalls = new();
+    private bool _endSeen;
+
+    private void OnLevelEnded(BaseLevel level)
+    {
+        if (_endSeen || Progress is null || level != Level) return;
+        _endSeen = true;
+        var accepted = Progress.AcceptedBalls;
+        foreach (var b in Balls)
+            if (b != null && !accepted.Contains(b) && !InCup(b)) _lateBalls.Add(b);
+    }
+
     private void OnRotate(Block block, float duration)
     {
         _turnsThisFrame.Add(block);
@@ -224,9 +242,11 @@ internal sealed class VerificationRun : IDisposable
     }
 
     /// <summary>No block is turning and every ball still in play rests.</summary>
-    public bool Quiet()
+    public bool Quiet() => Runtime.Clock.Time >= _turningUntil + 0.05 && BallsResting();
+
+    /// <summary>Every ball still in play rests (blocks may be turning).</summary>
+    public bool BallsResting()
     {
-        if (Runtime.Clock.Time < _turningUntil + 0.05) return false;
         var missed = Progress!.MissedBalls;
         foreach (var ball in Balls)
         {
@@ -370,12 +390,17 @@ internal sealed class VerificationRun : IDisposable
         return false;
     }
 
-    public int BallsInCups() => Balls.Count(b => b != null && InCup(b));
+    /// <summary>Balls lying in a cup that the count should hold: all of them, but for those that dropped in after the
+    /// level's outcome without being counted (see <see cref="OnLevelEnded"/>).</summary>
+    public int BallsInCups() => Balls.Count(b => b != null && InCup(b) && !LateAndUncounted(b));
+
+    private bool LateAndUncounted(Ball b) => _lateBalls.Contains(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false);
 
     /// <summary>Every ball lies in a cup or has been missed.</summary>
     public bool AllResolved()
     {
-        var missed = Progress!.MissedBalls;
+        if (Progress is null) return false;
+        var missed = Progress.MissedBalls;
         foreach (var b in Balls)
             if (b != null && !missed.Contains(b) && !InCup(b)) return false;
         return true;
@@ -384,8 +409,9 @@ internal sealed class VerificationRun : IDisposable
     /// <summary>Positions of the balls neither missed nor in a cup, in list order.</summary>
     public List<Vector3> Unresolved()
     {
-        var missed = Progress!.MissedBalls;
         var list = new List<Vector3>();
+        if (Progress is null) return list;
+        var missed = Progress.MissedBalls;
         foreach (var b in Balls)
             if (b != null && !missed.Contains(b) && !InCup(b)) list.Add(b.Transform.Position);
         return list;
@@ -404,7 +430,8 @@ internal sealed class VerificationRun : IDisposable
         else if (inCups != Accepted)
         {
             var counted = Progress?.AcceptedBalls.Where(b => b != null && !InCup(b)).Select(b => b.Transform.Position).ToList() ?? new();
-            var uncounted = Balls.Where(b => b != null && InCup(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false)).Select(b => b.Transform.Position).ToList();
+            var uncounted = Balls.Where(b => b != null && InCup(b) && !LateAndUncounted(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false))
+                .Select(b => b.Transform.Position).ToList();
             int twice = Accepted - (Progress?.AcceptedBalls.Distinct().Count() ?? 0);
             detail = $"counted but not in a cup: {Describe(counted)}; in a cup but not counted: {Describe(uncounted)}; counted twice: {twice}";
         }
