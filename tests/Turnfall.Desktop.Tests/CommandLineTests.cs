@@ -13,7 +13,9 @@ public class CommandLineTests
     [InlineData("--script /no/such/script.txt", "turnfall: --script: /no/such/script.txt: cannot read the script: no such file")]
     [InlineData("--colour blue", "turnfall: Unrecognized command or argument '--colour'.")]
     [InlineData("verify-levels --trials many", "turnfall: --trials: expected a whole number, 0 or more, not 'many'")]
-    [InlineData("verify-levels --level 0", "turnfall: --level: expected a whole number, 1 or more, not '0'")]
+    [InlineData("verify-levels --level 0", "turnfall verify-levels: --level: there is no level 0: the catalogue has levels 1 to")]
+    [InlineData("verify-levels --level base", "turnfall verify-levels: --level: levels/base is not in the catalogue")]
+    [InlineData("verify-levels --taps Top", "turnfall verify-levels: --taps needs --level N (the level to play them on)")]
     [InlineData("verify-levels --pacing steady", "turnfall: --pacing: expected 'window' or 'fixed', not 'steady'")]
     [InlineData("verify-levels --script wait;1", "turnfall verify-levels: --script needs --level N (the level to replay it on)")]
     [InlineData("verify-levels --level 1 --script tap;here", "turnfall verify-levels: --script: --script:1: 'tap': expected 'tap X Y' with two numbers in canvas units")]
@@ -22,7 +24,8 @@ public class CommandLineTests
         var (code, _, stderr) = ProgramRun.RunToEnd(DisplayServer.Display, args.Split(' '));
 
         Assert.Equal(2, code);
-        Assert.Equal(message, stderr.Split('\n')[0]);
+        // A message may go on with what the catalogue holds today.
+        Assert.StartsWith(message, stderr.Split('\n')[0]);
         Assert.DoesNotContain("   at ", stderr);
     }
 

@@ -65,21 +65,21 @@ public sealed class GameWindowTests : IDisposable
     public void One_quick_click_on_the_balls_resting_on_a_block_turns_that_block()
     {
         string before = Path.Combine(_dir, "before.png"), after = Path.Combine(_dir, "after.png");
-        // Level 8: the small plank on the left carries three balls; the click lands on the middle one, above the
+        // Level 10: the top plank on the left carries three balls; the click lands on the middle one, above the
         // plank itself.
         string script = Script("rest.txt", $"wait-until-idle\nscreenshot {before}\n");
-        using var run = ProgramRun.Start(DisplayServer.Display, "--verbose", "--script", script, "--frames", "360", "--screenshot", after, "--data-dir", DataAt(7));
+        using var run = ProgramRun.Start(DisplayServer.Display, "--verbose", "--script", script, "--frames", "360", "--screenshot", after, "--data-dir", DataAt(9));
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
-        Xdotool.QuickClick(run, (153, 425));
+        Xdotool.QuickClick(run, (123, 232));
         int code = run.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");
         var a = PngImage.Load(before);
         var b = PngImage.Load(after);
         // The balls have left the plank, and the plank stands upright where it lay.
-        Assert.True(a.DifferenceFrom(b, 105, 416, 95, 28) > 20, "the balls on the left plank did not move");
-        Assert.True(a.DifferenceFrom(b, 80, 450, 60, 16) > 20, "the left plank did not turn");
+        Assert.True(a.DifferenceFrom(b, 75, 218, 95, 28) > 20, "the balls on the top plank did not move");
+        Assert.True(a.DifferenceFrom(b, 50, 252, 140, 18) > 20, "the top plank did not turn");
     }
 
     [DisplayFact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Turnfall.Desktop.Showcase;
 using Turnfall.Desktop.Tests.Support;
@@ -117,7 +116,7 @@ public sealed class WindowTests : IDisposable
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
         var (x, y, w, h) = ButtonSample(540, 960);
         // Held for 100 ms like a finger, across several frames.
-        Xdotool(run.Id, $"search --sync --onlyvisible --pid {run.Id} --name ^Turnfall$ mousemove --window %1 {x + w / 2} {y + h / 2} mousedown 1 sleep 0.1 mouseup 1");
+        Xdotool.Click(run, (x + w / 2, y + h / 2));
         int code = run.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");
@@ -152,22 +151,11 @@ public sealed class WindowTests : IDisposable
 
         run.WaitForErrorLine($"screenshot: wrote {before}", TimeSpan.FromSeconds(60));
         // xdotool sends the press and the release back to back, well within one frame.
-        Xdotool(run.Id, $"search --sync --onlyvisible --pid {run.Id} --name ^Turnfall$ key --window %1 --delay 0 F11");
+        Xdotool.Key(run, "F11");
         int code = run.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(code == 0, $"exit code {code}; stderr:\n{run.Stderr}");
         var b = PngImage.Load(after);
         Assert.NotEqual((540, 960), (b.Width, b.Height));
-    }
-
-    private static void Xdotool(int programId, string args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = DisplayServer.Display;
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool failed for program {programId}: {err}");
     }
 }

@@ -52,7 +52,8 @@ public static class StartupBenchmark
         string data = Path.Combine(Path.GetTempPath(), $"turnfall-startup-{Guid.NewGuid():N}");
         try
         {
-            string[] ours = [game, "--frames", "1", "--data-dir", data];
+            // The console is quiet by default; the first-frame line is an information line.
+            string[] ours = [game, "--frames", "1", "--data-dir", data, "--verbose"];
             string[] bare = [bench, "startup-bare"];
             // Untimed: the first launch paints and stores what later launches read back.
             Launch(ours, GameWindow.FirstFrameMessage);

@@ -190,6 +190,7 @@ public static class DesktopCommandLine
     {
         var json = new Option<bool>("--json") { Description = "Print one JSON object on stdout (the default; progress and wall time go to stderr)." };
         var table = new Option<bool>("--table") { Description = "Print a table instead of JSON." };
+        var markdown = new Option<bool>("--markdown") { Description = "Print the levels table of docs/levels.md (idea, hint, taps, three-star rates) instead of JSON." };
         var trials = new Option<string>("--trials")
         {
             Description = "Replay each solution N more times with random waits (0-60 frames) and random tap points; reports threeStarRate.",
@@ -206,30 +207,48 @@ public static class DesktopCommandLine
         var paced = new Option<bool>("--paced") { Hidden = true };
         var seed = new Option<string>("--seed") { Description = "Seed of the random waits, tap points and bot games (default 1).", HelpName = "S" };
         var workers = new Option<string>("--workers") { Description = "Games played at once, one per thread (default: one per core).", HelpName = "N" };
-        var level = new Option<string>("--level") { Description = "Verify only this catalogue level (from 1).", HelpName = "N" };
+        var level = new Option<string>("--level")
+        {
+            Description = "Verify only this catalogue level: its number as the game shows it (from 1) or its template name (levels/level05, or level05).",
+            HelpName = "N|NAME",
+        };
         var script = new Option<string>("--script")
         {
             Description = "Replay a tap script on --level from its start and report how it ends: a file, or the lines inline separated by ';' (e.g. \"wait 30; tap 540 900\").",
             HelpName = "FILE|LINES",
+        };
+        var taps = new Option<string>("--taps")
+        {
+            Description = "Play these blocks in order on --level, each once the balls rest, and print where every ball lies after each tap (e.g. \"Top,Mid,Top\").",
+            HelpName = "A,B,…",
         };
         Check(trials, v => OptionValues.TryCount("--trials", v, 0, out _));
         Check(bot, v => OptionValues.TryCount("--bot", v, 0, out _));
         Check(seed, v => OptionValues.TrySeed(v, out _));
         Check(pacing, v => OptionValues.TryPacing(v, out _));
         Check(workers, v => OptionValues.TryCount("--workers", v, 1, out _));
-        Check(level, v => OptionValues.TryCount("--level", v, 1, out _));
         var command = new Command("verify-levels",
             "Check every catalogue level: its stored solution wins with all stars, the count equals the balls in the cups, the start view frames it; "
             + "optionally random trials of the solution and random-tap bot games (exit 1 if any level falls short).")
         {
-            json, table, trials, pacing, paced, bot, seed, workers, level, script,
+            json, table, markdown, trials, pacing, paced, bot, seed, workers, level, script, taps,
         };
         command.SetAction(result =>
         {
             int Count(Option<string> o, int fallback) =>
                 result.GetValue(o) is { } v && OptionValues.TryCount(o.Name, v, 0, out int n) is null ? n : fallback;
             ulong s = result.GetValue(seed) is { } sv && OptionValues.TrySeed(sv, out ulong parsed) is null ? parsed : 1;
-            int? only = result.GetValue(level) is not null ? Count(level, 1) - 1 : null;
+            int? only = null;
+            if (result.GetValue(level) is { } wanted)
+            {
+                var choice = LevelChoice.Resolve(wanted, new Engine.Resources.AssetPaths(AssetsRoot), out var problem);
+                if (choice?.CatalogueIndex is not { } at)
+                {
+                    error.WriteLine($"turnfall verify-levels: --level: {problem ?? $"{choice!.TemplateName} is not in the catalogue"}");
+                    return ExitCodes.Usage;
+                }
+                only = at;
+            }
             var verifier = new Turnfall.Game.App.LevelVerifier(AssetsRoot, s)
             {
                 Trials = Count(trials, 0),
@@ -238,6 +257,23 @@ public static class DesktopCommandLine
                 Workers = Math.Max(1, Count(workers, Environment.ProcessorCount)),
                 OnlyLevel = only,
             };
+            if (result.GetValue(taps) is { } tapList)
+            {
+                if (only is not { } at)
+                {
+                    error.WriteLine("turnfall verify-levels: --taps needs --level N (the level to play them on)");
+                    return ExitCodes.Usage;
+                }
+                var names = tapList.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                if (names.Length == 0)
+                {
+                    error.WriteLine("turnfall verify-levels: --taps: give the block names to tap, separated by commas");
+                    return ExitCodes.Usage;
+                }
+                var (trace, played) = verifier.TraceTaps(at, names);
+                output.Write(trace);
+                return played ? ExitCodes.Ok : ExitCodes.RunFailed;
+            }
             if (result.GetValue(script) is { } scriptText)
             {
                 if (only is not { } index)
@@ -257,6 +293,7 @@ public static class DesktopCommandLine
                 return outcome.Result is Turnfall.Game.App.Verification.RunOutcome.Win or Turnfall.Game.App.Verification.RunOutcome.Lose
                     && outcome.Failure is null ? ExitCodes.Ok : ExitCodes.RunFailed;
             }
+            if (result.GetValue(markdown)) return verifier.PrintMarkdown(output, error);
             return result.GetValue(table) ? verifier.PrintTable(output, error) : verifier.PrintJson(output, error);
         });
         return command;

@@ -68,7 +68,7 @@ public sealed class LevelVerifier
     private sealed record Unit(int Level, Kind Kind, int Number);
 
     private sealed record UnitResult(RunOutcome Outcome, string Name, int Balls, int[] Stars, int SolutionTaps, string? StartFailure,
-        string? FramingProblem, bool Crashed);
+        string? FramingProblem, bool Crashed, string? Idea = null, string? Hint = null);
 
     /// <summary>Verifies the levels; <paramref name="progress"/> hears (runs done, run count, level name) after each run.</summary>
     public LevelVerificationReport VerifyAll(Action<int, int, string>? progress = null)
@@ -125,6 +125,69 @@ public sealed class LevelVerifier
         return (outcome, RunPlayer.DescribeUnresolved(run));
     }
 
+    /// <summary>Plays the blocks named in <paramref name="taps"/> in order on the level at <paramref name="index"/>,
+    /// each once the balls rest, as the stored solution is played, and describes where every ball lies at the start,
+    /// after each tap and at the end (for designing a level). Returns the description and whether every tap turned
+    /// its block.</summary>
+    public (string Trace, bool Played) TraceTaps(int index, IReadOnlyList<string> taps)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        using var run = new VerificationRun(_assetsRoot, _seed, index);
+        if (run.StartFailure is { } why)
+        {
+            sb.AppendLine(string.Format(ic, "level {0}: {1}", index + 1, why));
+            return (sb.ToString(), false);
+        }
+        sb.AppendLine(string.Format(ic, "level {0} ({1}): {2} balls, stars at {3}", index + 1, run.Name, run.Balls.Count, string.Join(",", run.Stars)));
+        sb.Append("start:").AppendLine(DescribeBalls(run));
+        bool played = true;
+        for (int t = 0; t < taps.Count && played && !run.Ended; t++)
+        {
+            string name = taps[t];
+            var block = run.BlockNamed(name);
+            string? problem = block is null ? $"the level has no block named \"{name}\""
+                : run.WaitReady(block, 0, RunPlayer.MaxFramesPerTap) is { } wait ? wait
+                : run.Ended ? "the level has ended"
+                : null;
+            if (problem is null && run.PivotViewport(block!) is not { } vp) problem = $"{name} is outside the view";
+            else if (problem is null)
+            {
+                var turned = run.Tap(run.PivotViewport(block!)!.Value);
+                if (!turned.Contains(block!))
+                    problem = turned.Count == 0 ? "the tap turned no block" : "the tap turned " + string.Join(", ", turned.Select(b => b.SceneObject.Name));
+            }
+            if (problem is not null)
+            {
+                sb.AppendLine(string.Format(ic, "tap {0} on {1}: {2}", t + 1, name, problem));
+                played = false;
+                break;
+            }
+            run.WaitReady(null, 0, RunPlayer.MaxFramesPerTap);
+            sb.Append(string.Format(ic, "tap {0} on {1}, at rest by frame {2}:", t + 1, name, run.Frames)).AppendLine(DescribeBalls(run));
+        }
+        run.Settle(RunPlayer.MaxFramesAfterLastTap);
+        var outcome = run.Outcome(run.ResultNow(), null);
+        sb.AppendLine(string.Format(ic, "end: {0}, {1} of {2} stars, accepted {3}, missed {4}, in cups {5}, frame {6}",
+            outcome.Result, outcome.StarsReached, run.Stars.Count, outcome.Accepted, outcome.Missed, outcome.BallsInCups, outcome.Frames));
+        sb.Append("     ").AppendLine(DescribeBalls(run));
+        return (sb.ToString(), played);
+    }
+
+    private static string DescribeBalls(VerificationRun run)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        foreach (var b in run.Balls)
+        {
+            if (b == null) continue;
+            var p = b.Transform.Position;
+            string state = run.InCup(b) ? " cup" : run.Progress!.MissedBalls.Contains(b) ? " missed" : b.isActive ? "" : " grey";
+            sb.Append(string.Format(ic, " {0} ({1:0.00}, {2:0.00}{3})", b.SceneObject.Name, p.X, p.Y, state));
+        }
+        return sb.ToString();
+    }
+
     /// <summary>Plays one trial (<paramref name="trial"/> false: one bot game) of the level at <paramref name="index"/>
     /// exactly as <see cref="VerifyAll"/> does, letting <paramref name="watch"/> see the run first (for tracing a
     /// report's figures).</summary>
@@ -160,7 +223,9 @@ public sealed class LevelVerifier
                 Kind.Trial => PlayTrial(run, unit),
                 _ => RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit))),
             };
-            return new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false);
+            return unit.Kind == Kind.Solution
+                ? new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false, run.Idea(), run.Hint())
+                : new UnitResult(outcome, name, run.Balls.Count, stars, taps, null, framing, false);
         }
         catch (Exception ex)
         {
@@ -234,7 +299,7 @@ public sealed class LevelVerifier
         return new LevelVerification(index, solution.Name, solution.Balls, solution.Stars, solution.SolutionTaps, s.Accepted, s.Missed,
             result, s.StarsReached, s.Frames, solution.FramingProblem, trials.Count, rate, bots.Count, stuck,
             bots.Count(b => b.Outcome.Result == RunOutcome.Win), bots.Count(b => b.Outcome.Result == RunOutcome.Lose), botRate,
-            mismatches, firstStuck, failure, mismatchRun?.Script, detail);
+            mismatches, firstStuck, failure, mismatchRun?.Script, detail) { Idea = solution.Idea, Hint = solution.Hint };
     }
 
     private static LevelVerification Failed(int index, string name, string reason) =>
@@ -290,6 +355,39 @@ public sealed class LevelVerifier
         sb.AppendLine(FormatWallTime(report));
         return sb.ToString();
     }
+
+    /// <summary>Prints the levels table for the designers' notes (Markdown: number, level, idea, hint, taps, stars,
+    /// the solution's and the bot's three-star rates, and whether the level passes); returns the exit code.</summary>
+    public int PrintMarkdown(TextWriter output, TextWriter progress)
+    {
+        var report = VerifyAll((done, count, name) => DrawBar(progress, done, count, name));
+        progress.WriteLine();
+        output.Write(FormatMarkdown(report));
+        progress.WriteLine(FormatWallTime(report));
+        return report.ExitCode;
+    }
+
+    /// <summary>The Markdown table of <see cref="PrintMarkdown"/>.</summary>
+    public static string FormatMarkdown(LevelVerificationReport report)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("| # | level | idea | hint | taps | balls | stars | solution 3★ | bot 3★ | bars |");
+        sb.AppendLine("|--:|:--|:--|:--|--:|--:|:--|--:|--:|:--|");
+        foreach (var l in report.Levels)
+        {
+            sb.AppendLine(string.Format(ic, "| {0} | {1} | {2} | {3} | {4} | {5} | {6} | {7} | {8} | {9} |",
+                l.Index + 1, Cell(l.Name), Cell(l.Idea ?? ""), Cell(l.Hint ?? ""), l.SolutionTaps, l.Balls, string.Join(", ", l.Stars),
+                Rate(l.ThreeStarRate), Rate(l.BotThreeStarRate), l.Passed ? "ok" : "FAILED: " + Cell(l.Failure ?? "")));
+        }
+        sb.AppendLine();
+        sb.AppendLine(string.Format(ic, "{0} levels, {1} passed; trials {2} ({3} frames), bot games {4}, seed {5}.",
+            report.Levels.Count, report.Passed, report.Trials, report.PacedTrials ? "window-paced" : "fixed", report.BotGames, report.Seed));
+        return sb.ToString();
+    }
+
+    // A table cell holds one line, and a bar would end it.
+    private static string Cell(string text) => text.Replace("|", "\\|", StringComparison.Ordinal).ReplaceLineEndings(" ");
 
     private static string Rate(double? rate) => rate is { } r ? r.ToString("0.00", CultureInfo.InvariantCulture) : "-";
 

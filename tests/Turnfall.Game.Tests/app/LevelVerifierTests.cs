@@ -89,4 +89,21 @@ public sealed class LevelVerifierTests
         Assert.Equal((a.ThreeStarRate, a.BotThreeStarRate, a.BotWins, a.BotLosses), (b.ThreeStarRate, b.BotThreeStarRate, b.BotWins, b.BotLosses));
         Assert.True(a.Passed, a.Failure);
     }
+
+    [Fact]
+    public void A_traced_tap_list_says_where_each_ball_lies_after_each_tap_and_stops_at_a_block_the_level_lacks()
+    {
+        var verifier = new LevelVerifier(TestGame.AssetsRoot);
+        var (won, played) = verifier.TraceTaps(1, ["Upper", "Lower"]);
+        Assert.True(played, won);
+        Assert.Contains("tap 2 on Lower, at rest by frame", won);
+        Assert.Contains("end: Win, 3 of 3 stars, accepted 7, missed 0, in cups 7", won);
+        Assert.Contains(" cup)", won);
+
+        var (wrong, ok) = verifier.TraceTaps(1, ["Lower", "Nope", "Upper"]);
+        Assert.False(ok);
+        Assert.Contains("tap 2 on Nope: the level has no block named \"Nope\"", wrong);
+        Assert.DoesNotContain("tap 3", wrong);
+        Assert.Contains("end: none, 1 of 3 stars, accepted 2, missed 0", wrong);
+    }
 }

@@ -23,5 +23,10 @@ public sealed class LevelSolutionTests
         Assert.Equal("Win", first.GetProperty("result").GetString());
         Assert.Equal(report.Levels.Count, json.RootElement.GetProperty("passed").GetInt32());
         Assert.Equal(0, json.RootElement.GetProperty("failed").GetInt32());
+
+        // The designers' table: one row per level, its idea the note up to the colon, its hint as shown.
+        var rows = LevelVerifier.FormatMarkdown(report).Split('\n').Where(r => r.StartsWith("| ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(report.Levels.Count + 1, rows.Count);
+        Assert.StartsWith("| 2 | levels/level02 | Order matters | The order of your taps matters | 2 |", rows[2]);
     }
 }

@@ -57,6 +57,12 @@ public sealed record LevelVerification(
     string? FirstMismatchScript = null,
     string? Detail = null)
 {
+    /// <summary>The level's idea: its designer note up to the first colon (the whole note when it has none), or null.</summary>
+    public string? Idea { get; init; }
+
+    /// <summary>The hint the level shows at its start, or null.</summary>
+    public string? Hint { get; init; }
+
     /// <summary>The solution won with every star.</summary>
     public bool SolutionWin => Result == LevelState.Win && StarsReached >= Stars.Count && Stars.Count > 0;
 

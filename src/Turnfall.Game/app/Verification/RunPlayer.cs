@@ -54,14 +54,16 @@ internal static class RunPlayer
     /// <summary>
     /// A random player: taps a random block at a random point of its face after a random 0–60 frames, until the
     /// level ends. When every ball lies in a cup or is missed it stops tapping and lets the rules decide (it takes
-    /// the win button when only the first star is reached). When everything rests with balls still out of the cups
-    /// it taps every block once, each once the balls rest; a round that moves no ball and changes no count makes
-    /// the game stuck.
+    /// the win button when only the first star is reached). Taps made while everything rests are remembered until
+    /// a ball moves or a count changes; once every block has been tapped at rest with nothing changing, the game is
+    /// stuck. The blocks are always drawn at random, so no order of the level's file is favoured.
     /// </summary>
     public static RunOutcome PlayBot(VerificationRun run, SeededRandom rng)
     {
         if (run.Blocks.Count == 0) return run.Outcome(RunOutcome.None, "the level has no block to tap");
         int quietFor = 0;
+        var tappedAtRest = new HashSet<Block>();
+        RestState? rest = null;
         while (!run.Ended)
         {
             if (run.Frames > MaxBotFrames) return run.Outcome(RunOutcome.Stuck, "no outcome within the bot's time limit");
@@ -72,19 +74,41 @@ internal static class RunPlayer
                 quietFor = run.Quiet() ? quietFor + 1 : 0;
             }
             if (run.Ended) break;
-            if (quietFor >= VerificationRun.RestFrames)
+            bool atRest = quietFor >= VerificationRun.RestFrames;
+            if (atRest)
             {
                 if (run.AllResolved()) return FinishResolved(run);
-                if (RoundChangesNothing(run)) return run.Outcome(RunOutcome.Stuck, null);
-                quietFor = 0;
-                continue;
+                var now = RestState.Of(run);
+                if (rest is null || !rest.Same(now))
+                {
+                    rest = now;
+                    tappedAtRest.Clear();
+                }
+                if (tappedAtRest.Count == run.Blocks.Count) return run.Outcome(RunOutcome.Stuck, null);
             }
             var block = run.Blocks[rng.Range(0, run.Blocks.Count)];
             if (run.RandomFaceViewport(block, rng) is { } vp) run.Tap(vp);
+            // A locked block only shakes; tapped at rest it still counts: the check asks what taps can still do.
+            if (atRest) tappedAtRest.Add(block);
             quietFor = 0;
         }
         run.Settle(MaxFramesAfterLastTap);
         return run.Outcome(run.ResultNow(), null);
+    }
+
+    /// <summary>Where the balls out of the cups lie and the two counts, at a moment of rest.</summary>
+    private sealed record RestState(List<Vector3> Unresolved, int Accepted, int Missed)
+    {
+        public static RestState Of(VerificationRun run) => new(run.Unresolved(), run.Accepted, run.Missed);
+
+        /// <summary>No count changed and no ball moved by more than <see cref="VerificationRun.StillDistance"/>.</summary>
+        public bool Same(RestState other)
+        {
+            if (Accepted != other.Accepted || Missed != other.Missed || Unresolved.Count != other.Unresolved.Count) return false;
+            for (int i = 0; i < Unresolved.Count; i++)
+                if (Vector3.Distance(Unresolved[i], other.Unresolved[i]) > VerificationRun.StillDistance) return false;
+            return true;
+        }
     }
 
     /// <summary>Every ball is in a cup or missed: the referee's rules decide (a two-star level wins after its idle
@@ -103,27 +127,6 @@ internal static class RunPlayer
         if (!run.Ended) return run.Outcome(RunOutcome.Stuck, null);
         run.Settle(MaxFramesAfterLastTap);
         return run.Outcome(run.ResultNow(), null);
-    }
-
-    /// <summary>Taps every block once (each once the balls rest and no block turns) and says whether no ball moved
-    /// and no count changed.</summary>
-    private static bool RoundChangesNothing(VerificationRun run)
-    {
-        var before = run.Unresolved();
-        int accepted = run.Accepted, missed = run.Missed;
-        foreach (var block in run.Blocks)
-        {
-            // A locked block is tapped too (it only shakes): the round asks what taps can still do.
-            if (run.WaitReady(null, 0, MaxFramesPerTap) is not null || run.Ended) return false;
-            if (run.PivotViewport(block) is { } vp) run.Tap(vp);
-        }
-        if (run.WaitReady(null, 0, MaxFramesPerTap) is not null || run.Ended) return false;
-        if (run.Accepted != accepted || run.Missed != missed) return false;
-        var after = run.Unresolved();
-        if (after.Count != before.Count) return false;
-        for (int i = 0; i < after.Count; i++)
-            if (Vector3.Distance(after[i], before[i]) > VerificationRun.StillDistance) return false;
-        return true;
     }
 
     /// <summary>Replays a script from the level's start, then lets the level settle; a state at rest with balls

@@ -166,6 +166,26 @@ internal sealed class VerificationRun : IDisposable
         return null;
     }
 
+    /// <summary>The level's idea: its <c>note</c> up to the first colon (the whole note without one), or null.</summary>
+    public string? Idea()
+    {
+        if (Template is null || !Template.HasMetadata("note")) return null;
+        try
+        {
+            string note = Template.GetMetadata<string>("note").Trim();
+            int colon = note.IndexOf(':', StringComparison.Ordinal);
+            return colon > 0 ? note[..colon].Trim() : note;
+        }
+        catch (TemplateException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The hint the level shows at its start, or null when it has none.</summary>
+    public string? Hint() =>
+        Level?.SceneObject.GetComponent<LevelHint>() is { } hint && !string.IsNullOrWhiteSpace(hint.text) ? hint.text.Trim() : null;
+
     public Block? BlockNamed(string name) => Level?.SceneObject.FindDeep(name)?.GetComponent<Block>();
 
     private void OnRotate(Block block, float duration)
