@@ -20,7 +20,9 @@ public sealed class EffectManager : Singleton<EffectManager>
     /// <summary>Effect templates (an <see cref="Effect"/> on each root).</summary>
     public List<Template> Particles = new();
 
-    /// <summary>Copies made of each template.</summary>
+    /// <summary>Copies made of each template, 1 to 64: every copy is built with its particle buffers when the game
+    /// starts, so a designer's slip of a huge count is refused at load instead of exhausting memory.</summary>
+    [DesignerRange(1, 64)]
     public int poolSize = 4;
 
     private readonly List<Pool> _pools = new();
