@@ -399,7 +399,8 @@ internal sealed class VerificationRun : IDisposable
     /// <summary>Every ball lies in a cup or has been missed.</summary>
     public bool AllResolved()
     {
-        if (Progress is null) return false;
+        // A script may run on past the level (its win screen's continue): a destroyed controller compares equal to null.
+        if (Progress == null) return false;
         var missed = Progress.MissedBalls;
         foreach (var b in Balls)
             if (b != null && !missed.Contains(b) && !InCup(b)) return false;
@@ -410,7 +411,7 @@ internal sealed class VerificationRun : IDisposable
     public List<Vector3> Unresolved()
     {
         var list = new List<Vector3>();
-        if (Progress is null) return list;
+        if (Progress == null) return list;
         var missed = Progress.MissedBalls;
         foreach (var b in Balls)
             if (b != null && !missed.Contains(b) && !InCup(b)) list.Add(b.Transform.Position);
