@@ -192,8 +192,9 @@ internal sealed class VerificationRun : IDisposable
 
     public Block? BlockNamed(string name) => Level?.SceneObject.FindDeep(name)?.GetComponent<Block>();
 
-    // Balls neither counted nor lying in a cup when the level ended: the referee is silent from its outcome on, so
-    // one that drops into a cup afterwards is not a miscount (the loss rule already knew it could not save a star).
+    // Balls uncounted and still on their way when the level ended (out of the cups, or dropping in): the referee is
+    // silent from its outcome on, so one that lands in a cup afterwards is not a miscount (the loss rule already knew
+    // it could not save a star). One lying uncounted at rest in a cup is still reported.
     private readonly HashSet<Ball> _lateBalls = new();
     private bool _endSeen;
 
@@ -203,7 +204,7 @@ internal sealed class VerificationRun : IDisposable
         _endSeen = true;
         var accepted = Progress.AcceptedBalls;
         foreach (var b in Balls)
-            if (b != null && !accepted.Contains(b) && !InCup(b)) _lateBalls.Add(b);
+            if (b != null && !accepted.Contains(b) && (!InCup(b) || !b.IsResting(RestSpeed))) _lateBalls.Add(b);
     }
 
     private void OnRotate(Block block, float duration)
