@@ -297,8 +297,8 @@ internal sealed class VerificationRun : IDisposable
         return new Vector2(vp.X, vp.Y);
     }
 
-    /// <summary>A random point on the block's face towards the camera whose ray really hits this block first, or
-    /// the pivot when no sample does.</summary>
+    /// <summary>A random point on the block's face towards the camera whose ray really hits this block first and
+    /// that no interface element covers, or the pivot when no sample does.</summary>
     public Vector2? RandomFaceViewport(Block block, SeededRandom rng)
     {
         var camera = Runtime.MainCamera;
@@ -311,7 +311,9 @@ internal sealed class VerificationRun : IDisposable
             var vp = camera.WorldToViewportPoint(Vector3.Transform(local, world));
             if (vp.Z <= 0 || vp.X < 0 || vp.X > 1 || vp.Y < 0 || vp.Y > 1) continue;
             var viewport = new Vector2(vp.X, vp.Y);
-            if (HitBlock(viewport) == block) return viewport;
+            // A point under a button or panel would press the interface (a restart, the finish button), not the block:
+            // a player taps the part of the block they can reach.
+            if (HitBlock(viewport) == block && !Runtime.Ui.ShieldsScene(Runtime.CanvasSize * viewport)) return viewport;
         }
         return PivotViewport(block);
     }
