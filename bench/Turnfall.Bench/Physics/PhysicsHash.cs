@@ -155,17 +155,4 @@ public static class PhysicsHash
             }
         }
     }
-
-    private sealed class ReleaseOnContact : Component, IContactHandler
-    {
-        public int Releases;
-
-        public void OnContactEnter(Collider other)
-        {
-            var rb = GetComponent<RigidBody>()!;
-            if (!rb.isKinematic || other.AttachedRigidBody is null) return;
-            rb.isKinematic = false;
-            Releases++;
-        }
-    }
 }

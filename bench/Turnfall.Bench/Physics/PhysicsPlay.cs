@@ -209,17 +209,4 @@ internal static class PhysicsPlay
             Spawned++;
         }
     }
-
-    private sealed class ReleaseOnContact : Component, IContactHandler
-    {
-        public int Releases;
-
-        public void OnContactEnter(Collider other)
-        {
-            var rb = GetComponent<RigidBody>()!;
-            if (!rb.isKinematic || other.AttachedRigidBody is null) return;
-            rb.isKinematic = false;
-            Releases++;
-        }
-    }
 }
