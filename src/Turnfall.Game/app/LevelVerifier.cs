@@ -150,11 +150,10 @@ public sealed class LevelVerifier
                 : run.WaitReady(block, 0, RunPlayer.MaxFramesPerTap) is { } wait ? wait
                 : run.Ended ? "the level has ended"
                 : null;
-            if (problem is null && run.PivotViewport(block!) is not { } vp) problem = $"{name} is outside the view";
-            else if (problem is null)
+            if (problem is null)
             {
-                var turned = run.Tap(run.PivotViewport(block!)!.Value);
-                if (!turned.Contains(block!))
+                if (run.PivotViewport(block!) is not { } vp) problem = $"{name} is outside the view";
+                else if (run.Tap(vp) is var turned && !turned.Contains(block!))
                     problem = turned.Count == 0 ? "the tap turned no block" : "the tap turned " + string.Join(", ", turned.Select(b => b.SceneObject.Name));
             }
             if (problem is not null)

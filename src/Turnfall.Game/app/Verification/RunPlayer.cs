@@ -74,8 +74,9 @@ internal static class RunPlayer
             for (int i = 0; i < wait && !run.Ended && quietFor < VerificationRun.RestFrames; i++)
             {
                 run.Step();
-                quietFor = run.Quiet() ? quietFor + 1 : 0;
-                if (!run.BallsResting()) moved = true;
+                bool resting = run.BallsResting();
+                if (!resting) moved = true;
+                quietFor = resting && run.BlocksStill() ? quietFor + 1 : 0;
             }
             if (run.Ended) break;
             bool atRest = quietFor >= VerificationRun.RestFrames;

@@ -243,7 +243,10 @@ internal sealed class VerificationRun : IDisposable
     }
 
     /// <summary>No block is turning and every ball still in play rests.</summary>
-    public bool Quiet() => Runtime.Clock.Time >= _turningUntil + 0.05 && BallsResting();
+    public bool Quiet() => BlocksStill() && BallsResting();
+
+    /// <summary>No block is turning (a turn's end and a short settle after it have passed).</summary>
+    public bool BlocksStill() => Runtime.Clock.Time >= _turningUntil + 0.05;
 
     /// <summary>Every ball still in play rests (blocks may be turning).</summary>
     public bool BallsResting()
