@@ -148,18 +148,27 @@ public static class StartupBenchmark
         return seen.Task.Result;
     }
 
+    /// <summary>The program as the player starts it: the game project's own output, whose release build carries
+    /// its precompiled code (the copy beside the bench is the plain one its reference brings), else that copy.</summary>
     private static string? FindGame()
     {
-        string beside = Path.Combine(AppContext.BaseDirectory, "turnfall.dll");
-        if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "turnfall.runtimeconfig.json"))
-            && Directory.Exists(Path.Combine(AppContext.BaseDirectory, "assets"))) return beside;
         // bench/Turnfall.Bench/bin/CONFIG/TFM/ → src/Turnfall.Desktop/bin/CONFIG/TFM/
         var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var config = tfm.Parent;
         var repo = config?.Parent?.Parent?.Parent?.Parent;
-        if (repo is null || config is null) return null;
-        string candidate = Path.Combine(repo.FullName, "src", "Turnfall.Desktop", "bin", config.Name, tfm.Name, "turnfall.dll");
-        return File.Exists(candidate) ? candidate : null;
+        if (repo is not null && config is not null)
+        {
+            string candidate = Path.Combine(repo.FullName, "src", "Turnfall.Desktop", "bin", config.Name, tfm.Name, "turnfall.dll");
+            if (IsGame(candidate)) return candidate;
+        }
+        string beside = Path.Combine(AppContext.BaseDirectory, "turnfall.dll");
+        return IsGame(beside) ? beside : null;
+    }
+
+    private static bool IsGame(string dll)
+    {
+        string dir = Path.GetDirectoryName(dll)!;
+        return File.Exists(dll) && File.Exists(Path.Combine(dir, "turnfall.runtimeconfig.json")) && Directory.Exists(Path.Combine(dir, "assets"));
     }
 
     private static double Median(List<double> values)
