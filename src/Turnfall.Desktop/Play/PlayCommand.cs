@@ -62,9 +62,16 @@ public static class PlayCommand
         using var fileLog = options.Showcase ? null : RollingFileLogSink.ForDataDirectory(options.DataDir, TimeProvider.System);
         if (fileLog is not null) log.AddSink(fileLog);
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        // The game is built on a worker from here on, so everything below overlaps with it.
+        var audio = new LateAudioOutput();
+        var starting = options.Showcase ? null : Task.Run(() => StartGame(options, assets, log, audio, designing));
+
+        var windowLog = new Log();
+        var pending = new MemoryLogSink();
+        windowLog.AddSink(pending);
         string placementFile = Path.Combine(options.DataDir, WindowPlacementFile.FileName);
         var placement = WindowPlacementFile.Load(placementFile, out string? placementProblem);
-        if (placementProblem is not null) log.Warning(placementProblem);
+        if (placementProblem is not null) windowLog.Warning(placementProblem);
         var settings = new WindowSettings
         {
             Size = options.WindowSize,
@@ -72,12 +79,6 @@ public static class PlayCommand
             Placement = placement,
             CacheDirectory = Path.Combine(options.DataDir, CacheFolder),
         };
-        var audio = new LateAudioOutput();
-        var starting = options.Showcase ? null : Task.Run(() => StartGame(options, assets, log, audio, designing));
-
-        var windowLog = new Log();
-        var pending = new MemoryLogSink();
-        windowLog.AddSink(pending);
         GameWindow window;
         try { window = GameWindow.Open(settings, windowLog, assets); }
         catch (DisplayUnavailableException ex)

@@ -37,18 +37,14 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
     /// <summary>Logged once, when the window's first frame has been shown (start-up benchmarks wait for it).</summary>
     public const string FirstFrameMessage = "window: first frame shown";
 
-    private GameWindow(Log log, string assetsRoot, WindowSettings settings)
+    private GameWindow(Log log, string assetsRoot, WindowSettings settings, PreparedArt prepared)
     {
         _log = log;
         Scene = new SceneRenderer { AntiAliasing = settings.AntiAliasing };
         Interface = new UiRenderer();
-        var notes = new List<string>();
-        // The game registers and reports the same sprite files; a bad one is only skipped here.
-        var sprites = SpriteLoader.LoadAll(assetsRoot);
-        var art = ArtCache.Load(settings.CacheDirectory, sprites, notes);
-        foreach (var note in notes) log.Warning(note);
-        Scene.Load(art);
-        Interface.Load(assetsRoot, sprites, art);
+        foreach (var note in prepared.Notes) log.Warning(note);
+        Scene.Load(prepared.Art);
+        Interface.Load(assetsRoot, prepared.Sprites, prepared.Art);
         Overlay = new ImGuiOverlay();
         Audio = new RaylibAudioOutput(log);
         if (settings.Fullscreen || settings.Placement?.Fullscreen == true) ToggleFullscreen();
@@ -79,16 +75,30 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
     /// says what to do.</exception>
     public static GameWindow Open(WindowSettings settings, Log log, string assetsRoot)
     {
-        // The probe's connection stays open until the window has its own, so the X server cannot reset in
-        // between (see DisplayCheck): InitWindow crashes the process when it finds no display.
-        using (var probe = DisplayCheck.Probe())
+        // The built-in textures are read (or painted) on the CPU while the native window and its GL context are
+        // made; only their upload needs the context. Neither touches the other's state.
+        var preparing = Task.Run(() => PreparedArt.Load(assetsRoot, settings.CacheDirectory));
+        try
         {
-            if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
-            InitNativeWindow(settings);
+            // The probe's connection stays open until the window has its own, so the X server cannot reset in
+            // between (see DisplayCheck): InitWindow crashes the process when it finds no display.
+            using (var probe = DisplayCheck.Probe())
+            {
+                if (probe.Problem is { } problem) throw new DisplayUnavailableException(problem);
+                InitNativeWindow(settings);
+            }
         }
+        catch
+        {
+            // Not left running behind the failure: it may be writing the art cache.
+            try { preparing.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        var prepared = preparing.GetAwaiter().GetResult();
         XConnectionGuard.Install();
-        SetIcon();
-        return new GameWindow(log, assetsRoot, settings);
+        SetIcon(prepared.Icon);
+        return new GameWindow(log, assetsRoot, settings, prepared);
     }
 
     private static void InitNativeWindow(WindowSettings settings)
@@ -123,9 +133,8 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
         SetWindowPosition(placement.X, placement.Y);
     }
 
-    private static unsafe void SetIcon()
+    private static unsafe void SetIcon(byte[] pixels)
     {
-        byte[] pixels = WindowIcon.Paint();
         fixed (byte* p = pixels)
         {
             // The window system copies the pixels.
