@@ -4,5 +4,9 @@ namespace Turnfall.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => DesktopCommandLine.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Play.StartupTimeline.EntryStamp = Play.StartupTimeline.Now();
+        return DesktopCommandLine.Run(args, Console.Out, Console.Error);
+    }
 }

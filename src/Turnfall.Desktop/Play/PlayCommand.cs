@@ -27,6 +27,7 @@ public static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error)
     {
         _ = output;
+        var timeline = new StartupTimeline();
         // Held until the window is open: see DisplayCheck for why the connection must not be closed in between.
         using var display = DisplayCheck.Probe();
         if (display.Problem is { } problem)
@@ -64,7 +65,14 @@ public static class PlayCommand
         string assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // The game is built on a worker from here on, so everything below overlaps with it.
         var audio = new LateAudioOutput();
-        var starting = options.Showcase ? null : Task.Run(() => StartGame(options, assets, log, audio, designing));
+        timeline.PlayStarted = StartupTimeline.Now();
+        var starting = options.Showcase ? null : Task.Run(() =>
+        {
+            timeline.GameStarted = StartupTimeline.Now();
+            var built = StartGame(options, assets, log, audio, designing);
+            timeline.GameBuilt = StartupTimeline.Now();
+            return built;
+        });
 
         var windowLog = new Log();
         var pending = new MemoryLogSink();
@@ -88,8 +96,10 @@ public static class PlayCommand
             return ExitCodes.Usage;
         }
         using var openWindow = window;
+        timeline.WindowOpened = StartupTimeline.Now();
         display.Dispose();
         using var game = starting?.GetAwaiter().GetResult();
+        timeline.Joined = StartupTimeline.Now();
         // Built on the worker, the game is entered there; calls made here between frames need it current too.
         using var entered = game?.Enter();
         audio.Attach(window.Audio);
@@ -130,6 +140,8 @@ public static class PlayCommand
             window.Overlay.AddPanel(DebugConsolePanel.Build(game.Sdk.Console));
             var console = game.Sdk.Console;
             var shown = run.FrameShown;
+            var gameLog = log;
+            int pendingTemplates = int.MaxValue;
             // The game's developer keys ask the console whether it is open; the window's overlay is that console.
             result = window.Run(game.Runtime, run with
             {
@@ -137,6 +149,14 @@ public static class PlayCommand
                 FrameShown = () =>
                 {
                     console.IsOpen = window.Overlay.IsOpen;
+                    if (timeline.FirstFrameShown == 0)
+                    {
+                        timeline.FirstFrameShown = StartupTimeline.Now();
+                        gameLog.Message(timeline.Describe());
+                    }
+                    // Templates named but not used by the first screen (the other levels, the other screens), one a
+                    // frame after the first: about a millisecond each, read long before a player reaches them.
+                    if (pendingTemplates > 0) pendingTemplates = game.Templates.LoadPendingReferences(1);
                     shown?.Invoke();
                 },
             });
@@ -153,6 +173,9 @@ public static class PlayCommand
         // A designer's run keeps preferences and analytics in memory: the player's progress is never touched.
         DataDirectory = designing ? null : options.DataDir,
         Log = log,
+        // The first frame needs one level of the catalogue and one screen; the rest is read after it (see Run). A
+        // designer's run reloads changed files, which a template read late would not follow.
+        LoadTemplatesOnFirstUse = !designing,
         // Each launch draws its own ball looks and random levels past the catalogue's end.
         Seed = (ulong)TimeProvider.System.GetUtcNow().Ticks,
         DeviceId = DeviceIdentity.Get(),

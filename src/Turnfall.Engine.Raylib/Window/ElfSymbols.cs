@@ -22,7 +22,8 @@ internal static class ElfSymbols
         ulong sectionOffset = BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
         int sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
         int sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
-        var wanted = new HashSet<string>(names);
+        // Compared as bytes: the table holds thousands of names and only a few are wanted.
+        var wanted = names.Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
         for (int i = 0; i < sectionCount; i++)
         {
             var header = Slice(span, sectionOffset + (ulong)(i * sectionSize), 64);
@@ -44,8 +45,9 @@ internal static class ElfSymbols
                 if (value == 0 || nameAt >= (uint)table.Length) continue;
                 var rest = table[(int)nameAt..];
                 int end = rest.IndexOf((byte)0);
-                string name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
-                if (wanted.Contains(name)) found[name] = value;
+                var name = end < 0 ? rest : rest[..end];
+                foreach (var (text, bytes) in wanted)
+                    if (name.SequenceEqual(bytes)) found[text] = value;
             }
         }
         return found;

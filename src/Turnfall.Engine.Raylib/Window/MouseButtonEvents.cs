@@ -10,9 +10,10 @@ namespace Turnfall.Engine.Raylib.Window;
 /// callback in front of Raylib's (and calls Raylib's from it, so Raylib's state stays as before) and queues the
 /// events.
 /// <para>GLFW's functions are not exported by the bundled Raylib library, so they are found through the library's
-/// own symbol table (its file is read once, on Linux). Where that is not possible (another system, a stripped
-/// build) <see cref="Installed"/> stays false and callers fall back to Raylib's per-frame state.</para>
-/// Main thread only: GLFW calls back from inside Raylib's event poll.
+/// own symbol table (its file is read once, on Linux, by <see cref="FindFunctions"/>, which the window's start
+/// runs on a worker while the native window opens). Where that is not possible (another system, a stripped build)
+/// <see cref="Installed"/> stays false and callers fall back to Raylib's per-frame state.</para>
+/// Main thread only, but for <see cref="FindFunctions"/>: GLFW calls back from inside Raylib's event poll.
 /// </summary>
 internal static unsafe class MouseButtonEvents
 {
@@ -24,11 +25,26 @@ internal static unsafe class MouseButtonEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
     private static bool _tried;
 
+    // Where GLFW's two functions are, or why they could not be found; looked up once per process, on any thread.
+    private static readonly Lazy<(nint GetContext, nint SetCallback, string? Problem)> Functions =
+        new(LookUp, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>Whether button events are being queued.</summary>
     public static bool Installed { get; private set; }
 
     /// <summary>Why the events could not be hooked, when they could not.</summary>
     public static string? Problem { get; private set; }
+
+    /// <summary>Finds GLFW's functions in the Raylib library (loading it if need be) ahead of
+    /// <see cref="TryInstall"/>; safe on any thread, before the window exists, and done once.</summary>
+    public static void FindFunctions()
+    {
+        try { _ = Functions.Value; }
+        catch (Exception ex) when (IsLookUpFailure(ex)) { }
+    }
+
+    private static bool IsLookUpFailure(Exception ex) => ex is IOException or UnauthorizedAccessException or DllNotFoundException
+        or EntryPointNotFoundException or InvalidOperationException or ArgumentException;
 
     /// <summary>Hooks the callback once, after the window exists; later calls do nothing.</summary>
     public static void TryInstall()
@@ -36,8 +52,7 @@ internal static unsafe class MouseButtonEvents
         if (_tried) return;
         _tried = true;
         try { Problem = Install(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException
-            or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (IsLookUpFailure(ex))
         {
             Problem = ex.Message;
         }
@@ -54,22 +69,28 @@ internal static unsafe class MouseButtonEvents
 
     private static string? Install()
     {
-        if (!OperatingSystem.IsLinux()) return "button events are only read on Linux";
-        var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
-        nint anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
-        string? path = MappedFile(anchor);
-        if (path is null) return "the Raylib library's file was not found among the process's mappings";
-        var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-        if (symbols.Count < 3) return "the Raylib library carries no symbols for GLFW's callbacks";
-        nint bias = anchor - (nint)symbols["GetWindowHandle"];
-        var getContext = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)
-            (bias + (nint)symbols["glfwSetMouseButtonCallback"]);
+        var (getContextAt, setCallbackAt, problem) = Functions.Value;
+        if (problem is not null) return problem;
+        var getContext = (delegate* unmanaged[Cdecl]<nint>)getContextAt;
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)setCallbackAt;
         nint window = getContext();
         if (window == 0) return "no window is open";
         nint previous = setCallback(window, &OnButton);
         _raylibCallback = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
         return null;
+    }
+
+    private static (nint, nint, string?) LookUp()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, 0, "button events are only read on Linux");
+        var library = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+        nint anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
+        string? path = MappedFile(anchor);
+        if (path is null) return (0, 0, "the Raylib library's file was not found among the process's mappings");
+        var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        if (symbols.Count < 3) return (0, 0, "the Raylib library carries no symbols for GLFW's callbacks");
+        nint bias = anchor - (nint)symbols["GetWindowHandle"];
+        return (bias + (nint)symbols["glfwGetCurrentContext"], bias + (nint)symbols["glfwSetMouseButtonCallback"], null);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -9,21 +9,48 @@ namespace Turnfall.Engine.Templates;
 /// components and designer values, ready to be copied any number of times. One instance per name and library,
 /// so two fields that name the same template hold the same object. Extra keys at the file's root (such as a
 /// level's <c>solution</c>) are kept as metadata.
+/// <para>A library may hand out a template before reading its file (<see cref="TemplateLibrary.LoadReferencesOnFirstUse"/>):
+/// the file is then read, checked and planned the first time anything but its name or file is asked for, and a
+/// failure then makes it a broken one, as if it had failed when first named.</para>
 /// </summary>
 public sealed class Template
 {
-    private readonly IReadOnlyDictionary<string, DataNode> _metadata;
+    private Loaded? _loaded;
+
+    /// <summary>What a loaded (or broken) template holds.</summary>
+    private sealed record Loaded(NodePlan Root, IReadOnlyDictionary<string, DataNode> Metadata, DataNode Source, string? Extends,
+        TemplateException? Error);
 
     internal Template(TemplateLibrary library, string name, string file, NodePlan root, IReadOnlyDictionary<string, DataNode> metadata,
-        DataNode source, string? extends = null)
+        DataNode source, string? extends = null, TemplateException? error = null)
+        : this(library, name, file)
+    {
+        _loaded = new Loaded(root, metadata, source, extends, error);
+    }
+
+    private Template(TemplateLibrary library, string name, string file)
     {
         Library = library;
         Name = name;
         File = file;
-        RootPlan = root;
-        _metadata = metadata;
-        Source = source;
-        Extends = extends;
+    }
+
+    /// <summary>A template whose file is read on first use (see <see cref="TemplateLibrary.LoadReferencesOnFirstUse"/>).</summary>
+    internal static Template Deferred(TemplateLibrary library, string name, string file) => new(library, name, file);
+
+    /// <summary>True until a template handed out before its file was read has been loaded.</summary>
+    internal bool IsDeferred => _loaded is null;
+
+    /// <summary>Takes over what <paramref name="loaded"/> holds (this one's first use, by the library).</summary>
+    internal void Adopt(Template loaded) => _loaded = loaded.State;
+
+    private Loaded State
+    {
+        get
+        {
+            if (_loaded is null) Library.LoadDeferred(this);
+            return _loaded ?? throw new InvalidOperationException($"the template \"{Name}\" was not loaded on its first use");
+        }
     }
 
     /// <summary>A stand-in for a template that failed to load (see <see cref="TemplateLibrary.LoadOrBroken"/>): it
@@ -33,18 +60,22 @@ public sealed class Template
         string rootName = name[(name.LastIndexOf('/') + 1)..];
         var plan = new NodePlan(rootName, new SourceRef(file, "$", 0)) { Shape = new ShapeNode(rootName, false, [], [], file) };
         var source = DataNode.MakeObject(plan.Where, []);
-        return new Template(library, name, file, plan, new Dictionary<string, DataNode>(), source) { LoadError = error };
+        return new Template(library, name, file, plan, new Dictionary<string, DataNode>(), source, null, error);
     }
 
     /// <summary>The same loaded template for <paramref name="library"/>, whose copies are made in its runtime (a
     /// template shared between games: the plans are read-only).</summary>
-    internal Template For(TemplateLibrary library) => new(library, Name, File, RootPlan, _metadata, Source, Extends) { LoadError = LoadError };
+    internal Template For(TemplateLibrary library)
+    {
+        var state = State;
+        return new(library, Name, File, state.Root, state.Metadata, state.Source, state.Extends, state.Error);
+    }
 
     public TemplateLibrary Library { get; }
 
     /// <summary>Why this template could not be loaded, or null for a usable one. Copying a broken template throws
     /// this error, which names the file at fault.</summary>
-    public TemplateException? LoadError { get; private init; }
+    public TemplateException? LoadError => State.Error;
 
     /// <summary>The template's name: its path under <c>templates/</c> without ".json" ("balls/ball").</summary>
     public string Name { get; }
@@ -53,21 +84,21 @@ public sealed class Template
     public string File { get; }
 
     /// <summary>The template this one extends (its root's <c>"extends"</c>), or null.</summary>
-    public string? Extends { get; }
+    public string? Extends => State.Extends;
 
     /// <summary>The file's tree as read, merged into its base's when it extends one: what a template extending this
     /// one is merged into.</summary>
-    internal DataNode Source { get; }
+    internal DataNode Source => State.Source;
 
     /// <summary>The name the root object of a copy gets.</summary>
     public string RootName => RootPlan.Name;
 
     /// <summary>Keys of the root's extra values, in file order.</summary>
-    public IReadOnlyCollection<string> MetadataKeys => _metadata.Keys.ToList();
+    public IReadOnlyCollection<string> MetadataKeys => State.Metadata.Keys.ToList();
 
-    internal NodePlan RootPlan { get; }
+    internal NodePlan RootPlan => State.Root;
 
-    public bool HasMetadata(string key) => _metadata.ContainsKey(key);
+    public bool HasMetadata(string key) => State.Metadata.ContainsKey(key);
 
     /// <summary>Reads a root metadata value as <typeparamref name="T"/> with the same value rules as designer fields
     /// (assets, records and templates may be referenced; scene references may not). Throws
@@ -84,7 +115,7 @@ public sealed class Template
     public bool TryGetMetadata<T>(string key, out T value)
     {
         value = default!;
-        if (!_metadata.TryGetValue(key, out var node)) return false;
+        if (!State.Metadata.TryGetValue(key, out var node)) return false;
         try
         {
             var plan = ValueCompiler.Compile(node, typeof(T), new CompileScope(Library, null));

@@ -18,6 +18,8 @@ public sealed class TemplateLibrary
 
     private readonly Dictionary<string, Template> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
+    // Templates handed out before their files were read, oldest first (see LoadReferencesOnFirstUse).
+    private readonly Queue<Template> _deferred = new();
 
     /// <param name="shared">Templates and record plans loaded once for every game of the process (of the same assets
     /// folder): this library then reads no template or record file itself.</param>
@@ -50,6 +52,71 @@ public sealed class TemplateLibrary
     /// <summary>Where templates and record plans come from when they are shared between games, or null.</summary>
     public SharedTemplates? Shared { get; }
 
+    /// <summary>
+    /// When set, a template named by a designer field (<c>{ "template": … }</c>) that is not loaded yet is handed
+    /// out before its file is read, and read, checked and planned on its first use: a copy, its metadata, a nested
+    /// use, a <see cref="Load"/> of its name, or <see cref="LoadPendingReferences"/>. The same object either way,
+    /// and a file that fails then gives a broken template as <see cref="LoadOrBroken"/> does. So a start reads only
+    /// what its first screen uses (a catalogue of forty levels names them all). Off by default; not for a library
+    /// with <see cref="Shared"/> templates or one whose files change (a changed file would be read when first used,
+    /// not when named). Set before the first load.
+    /// </summary>
+    public bool LoadReferencesOnFirstUse { get; set; }
+
+    /// <summary>How many templates named by fields are still waiting for their first use.</summary>
+    public int PendingReferences
+    {
+        get
+        {
+            while (_deferred.TryPeek(out var t) && !t.IsDeferred) _deferred.Dequeue();
+            return _deferred.Count(t => t.IsDeferred);
+        }
+    }
+
+    /// <summary>Loads up to <paramref name="count"/> of the templates still waiting for their first use, oldest
+    /// first (a failure makes that one broken, as on its first use). Returns how many are still waiting. Main
+    /// thread, between frames or in any frame phase.</summary>
+    public int LoadPendingReferences(int count)
+    {
+        while (count > 0 && _deferred.TryDequeue(out var t))
+        {
+            if (!t.IsDeferred) continue;
+            LoadDeferred(t);
+            count--;
+        }
+        return PendingReferences;
+    }
+
+    /// <summary>The template a designer field names: the loaded one, or — with
+    /// <see cref="LoadReferencesOnFirstUse"/> — one to be read on first use; otherwise as <see cref="LoadOrBroken"/>.</summary>
+    internal Template Reference(string name)
+    {
+        if (_cache.TryGetValue(name, out var cached)) return cached;
+        if (!LoadReferencesOnFirstUse || Shared is not null || AssetNames.Problem(name) is not null) return LoadOrBroken(name);
+        var deferred = Template.Deferred(this, name, FileOf(name));
+        _cache[name] = deferred;
+        _deferred.Enqueue(deferred);
+        return deferred;
+    }
+
+    /// <summary>The first use of <paramref name="deferred"/>: reads its file and fills it in, or makes it broken
+    /// (and no longer cached, so that a later <see cref="Load"/> reads the file again).</summary>
+    internal void LoadDeferred(Template deferred)
+    {
+        if (!deferred.IsDeferred) return;
+        string name = deferred.Name;
+        if (_cache.TryGetValue(name, out var cached) && ReferenceEquals(cached, deferred)) _cache.Remove(name);
+        try
+        {
+            deferred.Adopt(Load(name));
+            _cache[name] = deferred;
+        }
+        catch (TemplateException ex)
+        {
+            deferred.Adopt(Template.Broken(this, name, FileOf(name), ex));
+        }
+    }
+
     /// <summary>True when <c>templates/NAME.json</c> exists (false for an unsafe name).</summary>
     public bool Exists(string name) => AssetNames.Problem(name) is null && Paths.Exists(FileOf(name));
 
@@ -59,7 +126,12 @@ public sealed class TemplateLibrary
     /// file is read again after a failure).</summary>
     public Template Load(string name)
     {
-        if (_cache.TryGetValue(name, out var cached)) return cached;
+        if (_cache.TryGetValue(name, out var cached))
+        {
+            if (!cached.IsDeferred) return cached;
+            LoadDeferred(cached);
+            return cached.LoadError is { } error ? throw error : cached;
+        }
         if (Shared is { } shared)
         {
             var own = shared.Load(name).For(this);

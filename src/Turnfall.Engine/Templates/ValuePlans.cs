@@ -175,5 +175,5 @@ internal sealed class SettingsPlan(SourceRef where, Type type, string name) : Va
 /// <summary><c>{ "template": "balls/ball" }</c>: a loaded template that code can copy.</summary>
 internal sealed class TemplateRefPlan(SourceRef where, string name) : ValuePlan(where)
 {
-    public override object? Evaluate(EvalContext ctx) => ctx.Library.LoadOrBroken(name);
+    public override object? Evaluate(EvalContext ctx) => ctx.Library.Reference(name);
 }

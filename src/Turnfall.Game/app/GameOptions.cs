@@ -38,6 +38,12 @@ public sealed class GameOptions
     /// null reads them for this game alone.</summary>
     public Turnfall.Engine.Templates.SharedTemplates? SharedTemplates { get; init; }
 
+    /// <summary>Templates named by designer fields are read when first used rather than when named (see
+    /// <see cref="Turnfall.Engine.Templates.TemplateLibrary.LoadReferencesOnFirstUse"/>): the window's start reads
+    /// only what its first screen needs and loads the rest after its first frame. Ignored with
+    /// <see cref="SharedTemplates"/>.</summary>
+    public bool LoadTemplatesOnFirstUse { get; init; }
+
     /// <summary>Read for the SDK configuration; the process environment when null.</summary>
     public Func<string, string?>? Environment { get; init; }
 }

@@ -87,7 +87,10 @@ public sealed class TurnfallGame : IDisposable
         var context = GameContext.Of(runtime);
         context.Seed(options.Seed);
 
-        var templates = new TemplateLibrary(runtime, options.AssetsRoot, options.SharedTemplates);
+        var templates = new TemplateLibrary(runtime, options.AssetsRoot, options.SharedTemplates)
+        {
+            LoadReferencesOnFirstUse = options.LoadTemplatesOnFirstUse && options.SharedTemplates is null,
+        };
         RegisterRecords(templates.Records);
         MaterialLoader.Register(runtime.Assets);
         // Read and parsed once here, so that nothing is read from the disk during play; many games of one process
