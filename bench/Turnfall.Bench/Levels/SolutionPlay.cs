@@ -25,7 +25,7 @@ internal sealed class SolutionPlay : IDisposable
 
     private readonly TurnfallGame _game;
     private readonly FrameMeter _meter;
-    private readonly ErrorSink _sink = new();
+    private readonly ErrorLogSink _sink = new();
     // Room from the start: the bench's own listener must not allocate inside a measured frame.
     private readonly List<Block> _turnsThisFrame = new(16);
     private readonly Action<Block, float> _onRotate;
@@ -225,22 +225,5 @@ internal sealed class SolutionPlay : IDisposable
             if (!ball.IsResting(LevelVerifier.RestSpeed)) return false;
         }
         return true;
-    }
-
-    /// <summary>Keeps the first error line and nothing else: the lines of play (analytics events) pass without being
-    /// made into strings, as in the window, whose sinks write them out from a buffer.</summary>
-    private sealed class ErrorSink : ILogSink
-    {
-        public string? First { get; private set; }
-
-        public void Write(LogLevel level, string text)
-        {
-            if (level == LogLevel.Error) First ??= text;
-        }
-
-        public void Write(LogLevel level, ReadOnlySpan<char> text)
-        {
-            if (level == LogLevel.Error) First ??= text.ToString();
-        }
     }
 }
