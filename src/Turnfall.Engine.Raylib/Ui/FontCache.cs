@@ -31,6 +31,9 @@ internal sealed partial class FontCache : IDisposable
     /// <summary>Bumped whenever a size is loaded or unloaded.</summary>
     public int Revision { get; private set; }
 
+    /// <summary>Called with the font file and pixel size of every size just loaded.</summary>
+    public Action<string, int>? SizeLoaded { get; set; }
+
     public void SetDirectory(string directory)
     {
         _directory = directory;
@@ -104,9 +107,13 @@ internal sealed partial class FontCache : IDisposable
         var entry = new Entry(font, px) { LastUsed = _frame, Pinned = pin };
         _fonts[key] = entry;
         Revision++;
+        SizeLoaded?.Invoke(file, px);
         loadedPx = px;
         return font;
     }
+
+    /// <summary>The font file drawn for <paramref name="name"/>, or null for raylib's built-in font.</summary>
+    public string? FileOf(string name) => Resolve(name);
 
     /// <summary>Whether <paramref name="name"/> is loaded at exactly <paramref name="px"/> pixels.</summary>
     public bool IsLoaded(string name, int px)

@@ -8,6 +8,9 @@ namespace Turnfall.Engine.Raylib.Ui;
 /// exact pixel size it will be drawn at when that size is loaded; otherwise with a reference size scaled
 /// linearly (close, and corrected as soon as the exact size is loaded: <see cref="Revision"/> changes and layouts
 /// are redone). Canvas units in and out; the window scale only picks the pixel size.
+/// <para>Only a load that corrects a measurement changes the revision: sizes loaded for drawing alone (a text whose
+/// scale is animated is drawn at many sizes) leave every layout as it is, and so does a size unloaded after a
+/// measurement took its exact metrics (the layout keeps the better figures).</para>
 /// </summary>
 public sealed class RaylibTextMeasurer : ITextMeasurer
 {
@@ -15,18 +18,29 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
 
     private readonly FontCache _fonts;
     private float _scale = 1f;
-    private int _scaleRevision;
+    private int _revision;
+    // Font files and pixel sizes measured by scaling the reference size since they were last loaded.
+    private readonly HashSet<(string File, int Px)> _approximated = new();
 
-    internal RaylibTextMeasurer(FontCache fonts) => _fonts = fonts;
+    internal RaylibTextMeasurer(FontCache fonts)
+    {
+        _fonts = fonts;
+        _fonts.SizeLoaded = OnSizeLoaded;
+    }
 
-    public int Revision => _fonts.Revision * 31 + _scaleRevision;
+    public int Revision => _revision;
+
+    private void OnSizeLoaded(string file, int px)
+    {
+        if (_approximated.Remove((file, px))) _revision++;
+    }
 
     /// <summary>Canvas-to-pixel scale of the current window (called by the renderer before drawing).</summary>
     public void SetScale(float scale)
     {
         if (!(scale > 0) || scale == _scale) return;
         _scale = scale;
-        _scaleRevision++;
+        _revision++;
     }
 
     public float MeasureWidth(string font, float fontSize, string text)
@@ -40,6 +54,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
             return Rl.MeasureTextEx(f, text, loaded, 0).X / _scale;
         }
         var reference = _fonts.Get(font, ReferencePx, out int refPx, pin: true);
+        if (exact >= 1 && _fonts.FileOf(font) is { } file) _approximated.Add((file, Math.Clamp(exact, 1, 512)));
         return Rl.MeasureTextEx(reference, text, refPx, 0).X * (px / refPx) / _scale;
     }
 }
