@@ -19,6 +19,8 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     private readonly FontCache _fonts;
     private float _scale = 1f;
     private int _revision;
+    private int _scaleRevision;
+    private int _approximations;
     // Font files and pixel sizes measured by scaling the reference size since they were last loaded.
     private readonly HashSet<(string File, int Px)> _approximated = new();
 
@@ -29,6 +31,10 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
     }
 
     public int Revision => _revision;
+
+    public int Approximations => _approximations;
+
+    public int FinalRevision => _scaleRevision;
 
     private void OnSizeLoaded(string file, int px)
     {
@@ -41,6 +47,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         if (!(scale > 0) || scale == _scale) return;
         _scale = scale;
         _revision++;
+        _scaleRevision++;
     }
 
     public float MeasureWidth(string font, float fontSize, string text)
@@ -55,6 +62,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         }
         var reference = _fonts.Get(font, ReferencePx, out int refPx, pin: true);
         if (exact >= 1 && _fonts.FileOf(font) is { } file) _approximated.Add((file, Math.Clamp(exact, 1, 512)));
+        _approximations++;
         return Rl.MeasureTextEx(reference, text, refPx, 0).X * (px / refPx) / _scale;
     }
 }

@@ -49,6 +49,7 @@ public class Text : Graphic
 
     private LayoutKey _cachedKey;
     private TextLayout? _cached;
+    private bool _cachedApproximate;
 
     /// <summary>The text's layout for its current rect size and settings (cached until one of them changes).
     /// May be called in any phase; the drawing backend calls it every frame.</summary>
@@ -58,11 +59,13 @@ public class Text : Graphic
         {
             if (RectTransform is not { } rt) return TextLayout.Empty;
             var measurer = Runtime.Ui.TextMeasurer;
+            // A layout made with final metrics only waits for a rescale; one with stand-ins is redone as fonts arrive.
             var key = new LayoutKey(text, font, fontSize, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize,
-                rt.Size, measurer, measurer.Revision);
+                rt.Size, measurer, _cachedApproximate ? measurer.Revision : measurer.FinalRevision);
             if (_cached is not null && key == _cachedKey) return _cached;
-            _cached = TextLayout.Build(text, font, fontSize, rt.Size, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize, measurer);
-            _cachedKey = key;
+            _cached = TextLayout.Build(text, font, fontSize, rt.Size, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize,
+                measurer, out _cachedApproximate);
+            _cachedKey = key with { Revision = _cachedApproximate ? measurer.Revision : measurer.FinalRevision };
             return _cached;
         }
     }

@@ -29,9 +29,17 @@ public sealed class TextLayout
 
     /// <summary>Lays out <paramref name="text"/> in a rect of <paramref name="rectSize"/> canvas units.</summary>
     public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
-        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer)
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer) =>
+        Build(text, font, fontSize, rectSize, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize, measurer, out _);
+
+    /// <summary>As the other overload; <paramref name="approximate"/> tells whether the lines at the size chosen were
+    /// measured with stand-in metrics (<see cref="ITextMeasurer.Approximations"/>). The sizes a best fit only tried
+    /// are left out: they choose the size, the final metrics of the chosen one place the lines.</summary>
+    public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer, out bool approximate)
     {
         ArgumentNullException.ThrowIfNull(measurer);
+        approximate = false;
         if (string.IsNullOrEmpty(text)) return Empty;
         if (!float.IsFinite(lineSpacing) || lineSpacing <= 0) lineSpacing = 1f;
         float wrapWidth = wrap ? MathF.Max(rectSize.X, 0) : float.PositiveInfinity;
@@ -51,7 +59,9 @@ public sealed class TextLayout
         }
         if (!float.IsFinite(size) || size <= 0) return Empty;
 
+        int approximations = measurer.Approximations;
         var broken = Break(text, font, size, wrapWidth, measurer);
+        approximate = measurer.Approximations != approximations;
         float blockHeight = BlockHeight(broken.Count, size, lineSpacing);
         float maxWidth = 0;
         foreach (var (_, w) in broken) maxWidth = MathF.Max(maxWidth, w);
