@@ -77,4 +77,72 @@ public class TextLayoutTests
         Assert.Equal(100, label.Layout.FontSize);
         Assert.Same(label.Layout, label.Layout);
     }
+
+    [Fact]
+    public void A_layout_measured_with_final_metrics_is_kept_when_fonts_load_and_one_with_stand_ins_is_redone()
+    {
+        using var ui = new UiFixture();
+        var measurer = new StandInMeasurer(finalSizes: [40]);
+        ui.Runtime.Ui.TextMeasurer = measurer;
+        Text Make(string name, int size, bool bestFit = false)
+        {
+            var t = ui.Rect(name, null, new Vector2(500, 500), new Vector2(900, 200)).AddComponent<Text>();
+            t.text = "oooo";
+            t.fontSize = size;
+            t.wrap = false;
+            t.bestFit = bestFit;
+            t.minFontSize = 10;
+            t.maxFontSize = 40;
+            return t;
+        }
+        var final = Make("Final", 40);
+        var standIn = Make("StandIn", 50);
+        // A best fit tries stand-in sizes on its way, but places its lines at 40, whose metrics are final.
+        var fitted = Make("Fitted", 20, bestFit: true);
+        var (a, b, c) = (final.Layout, standIn.Layout, fitted.Layout);
+        Assert.Equal(40, c.FontSize);
+
+        // A size loads and corrects the stand-in measurements.
+        measurer.MakeFinal(50);
+        Assert.Same(a, final.Layout);
+        Assert.Same(c, fitted.Layout);
+        Assert.NotSame(b, standIn.Layout);
+        Assert.Equal(4 * 0.5f * 50, Assert.Single(standIn.Layout.Lines).Width, 3);
+
+        // A rescale redoes every layout.
+        measurer.Rescale();
+        Assert.NotSame(a, final.Layout);
+        Assert.NotSame(c, fitted.Layout);
+    }
+
+    /// <summary>Half an em per character at final sizes, 0.6 em at stand-in ones.</summary>
+    private sealed class StandInMeasurer(IEnumerable<int> finalSizes) : ITextMeasurer
+    {
+        private readonly HashSet<int> _final = new(finalSizes);
+
+        public int Revision { get; private set; }
+
+        public int FinalRevision { get; private set; }
+
+        public int Approximations { get; private set; }
+
+        public float MeasureWidth(string font, float fontSize, string text)
+        {
+            bool final = _final.Contains((int)fontSize);
+            if (!final) Approximations++;
+            return text.Length * fontSize * (final ? 0.5f : 0.6f);
+        }
+
+        public void MakeFinal(int size)
+        {
+            _final.Add(size);
+            Revision++;
+        }
+
+        public void Rescale()
+        {
+            Revision++;
+            FinalRevision++;
+        }
+    }
 }
