@@ -50,19 +50,30 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         _scaleRevision++;
     }
 
-    public float MeasureWidth(string font, float fontSize, string text)
+    public float MeasureWidth(string font, float fontSize, string text) => MeasureWidth(font, fontSize, text.AsSpan());
+
+    /// <summary>Measures the characters as raylib draws them, from a NUL-terminated UTF-8 copy on the stack (the heap
+    /// only for a very long line).</summary>
+    public unsafe float MeasureWidth(string font, float fontSize, ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text) || !(fontSize > 0)) return 0;
+        if (text.IsEmpty || !(fontSize > 0)) return 0;
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        Span<byte> utf8 = most <= 1024 ? stackalloc byte[most] : new byte[most];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
         float px = fontSize * _scale;
         int exact = (int)MathF.Round(px);
-        if (exact >= 1 && _fonts.IsLoaded(font, exact))
+        fixed (byte* p = utf8)
         {
-            var f = _fonts.Get(font, exact, out int loaded);
-            return Rl.MeasureTextEx(f, text, loaded, 0).X / _scale;
+            if (exact >= 1 && _fonts.IsLoaded(font, exact))
+            {
+                var f = _fonts.Get(font, exact, out int loaded);
+                return Rl.MeasureTextEx(f, (sbyte*)p, loaded, 0).X / _scale;
+            }
+            var reference = _fonts.Get(font, ReferencePx, out int refPx, pin: true);
+            if (exact >= 1 && _fonts.FileOf(font) is { } file) _approximated.Add((file, Math.Clamp(exact, 1, 512)));
+            _approximations++;
+            return Rl.MeasureTextEx(reference, (sbyte*)p, refPx, 0).X * (px / refPx) / _scale;
         }
-        var reference = _fonts.Get(font, ReferencePx, out int refPx, pin: true);
-        if (exact >= 1 && _fonts.FileOf(font) is { } file) _approximated.Add((file, Math.Clamp(exact, 1, 512)));
-        _approximations++;
-        return Rl.MeasureTextEx(reference, text, refPx, 0).X * (px / refPx) / _scale;
     }
 }

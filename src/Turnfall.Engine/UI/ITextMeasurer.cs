@@ -10,6 +10,10 @@ public interface ITextMeasurer
     /// <paramref name="font"/> at <paramref name="fontSize"/> canvas units.</summary>
     float MeasureWidth(string font, float fontSize, string text);
 
+    /// <summary>As <see cref="MeasureWidth(string, float, string)"/> for characters that live only for the call (a
+    /// part of a longer text): a measurer that reads them in place lays text out without making a string per try.</summary>
+    float MeasureWidth(string font, float fontSize, ReadOnlySpan<char> text) => MeasureWidth(font, fontSize, text.ToString());
+
     /// <summary>Changes whenever measurements may have changed (a font became available, the window was
     /// rescaled); cached layouts made with an older revision are redone.</summary>
     int Revision { get; }

@@ -64,7 +64,7 @@ public sealed class TextLayout
         approximate = measurer.Approximations != approximations;
         float blockHeight = BlockHeight(broken.Count, size, lineSpacing);
         float maxWidth = 0;
-        foreach (var (_, w) in broken) maxWidth = MathF.Max(maxWidth, w);
+        foreach (var (_, _, w) in broken) maxWidth = MathF.Max(maxWidth, w);
 
         int column = (int)alignment % 3;
         int row = (int)alignment / 3;
@@ -77,7 +77,9 @@ public sealed class TextLayout
         var lines = new TextLine[broken.Count];
         for (int i = 0; i < broken.Count; i++)
         {
-            var (line, width) = broken[i];
+            var (start, length, width) = broken[i];
+            // The whole text as one line is the text itself: the usual one-line label makes no new string.
+            string line = start == 0 && length == text.Length ? text : text.Substring(start, length);
             float x = column switch
             {
                 0 => 0,
@@ -92,51 +94,78 @@ public sealed class TextLayout
     private static float BlockHeight(int lineCount, float size, float lineSpacing) =>
         lineCount == 0 ? 0 : size + (lineCount - 1) * size * lineSpacing;
 
-    private static bool Fits(List<(string Text, float Width)> lines, float size, float lineSpacing, Vector2 rect)
+    private static bool Fits(List<(int Start, int Length, float Width)> lines, float size, float lineSpacing, Vector2 rect)
     {
         const float slack = 0.01f;
         if (BlockHeight(lines.Count, size, lineSpacing) > rect.Y + slack) return false;
-        foreach (var (_, w) in lines)
+        foreach (var (_, _, w) in lines)
             if (w > rect.X + slack) return false;
         return true;
     }
 
-    private static List<(string Text, float Width)> Break(string text, string font, float size, float wrapWidth, ITextMeasurer m)
+    // The lines of the latest Break on this thread (reused: laying text out makes no list per try).
+    [ThreadStatic] private static List<(int Start, int Length, float Width)>? t_lines;
+
+    /// <summary>
+    /// The lines of <paramref name="text"/> as ranges of it with their widths: paragraphs at '\n' (trailing '\r'
+    /// dropped); when wrapping, words (split at each single space) join a line while it fits. A line of several words
+    /// is the stretch of the text from its first word to its last, so it is measured in place. The list is reused by
+    /// the next call on the thread.
+    /// </summary>
+    private static List<(int Start, int Length, float Width)> Break(string text, string font, float size, float wrapWidth, ITextMeasurer m)
     {
-        var result = new List<(string, float)>();
-        foreach (var rawParagraph in text.Split('\n'))
+        var result = t_lines ??= new List<(int, int, float)>(8);
+        result.Clear();
+        int p = 0;
+        while (true)
         {
-            var paragraph = rawParagraph.TrimEnd('\r');
-            if (float.IsPositiveInfinity(wrapWidth) || paragraph.Length == 0)
+            int newline = text.IndexOf('\n', p);
+            int end = newline < 0 ? text.Length : newline;
+            int paragraphEnd = end;
+            while (paragraphEnd > p && text[paragraphEnd - 1] == '\r') paragraphEnd--;
+            if (float.IsPositiveInfinity(wrapWidth) || paragraphEnd == p)
             {
-                result.Add((paragraph, m.MeasureWidth(font, size, paragraph)));
-                continue;
+                result.Add((p, paragraphEnd - p, m.MeasureWidth(font, size, text.AsSpan(p, paragraphEnd - p))));
             }
-            string current = "";
-            float currentWidth = 0;
-            foreach (var word in paragraph.Split(' '))
+            else
             {
-                if (current.Length == 0)
+                // The line so far: [lineStart, lineEnd), empty when lineEnd == lineStart.
+                int lineStart = p, lineEnd = p;
+                float lineWidth = 0;
+                int w = p;
+                while (true)
                 {
-                    current = word;
-                    currentWidth = m.MeasureWidth(font, size, current);
-                    continue;
+                    int space = text.IndexOf(' ', w, paragraphEnd - w);
+                    int wordEnd = space < 0 ? paragraphEnd : space;
+                    if (lineEnd == lineStart)
+                    {
+                        lineStart = w;
+                        lineEnd = wordEnd;
+                        lineWidth = m.MeasureWidth(font, size, text.AsSpan(lineStart, lineEnd - lineStart));
+                    }
+                    else
+                    {
+                        float candidateWidth = m.MeasureWidth(font, size, text.AsSpan(lineStart, wordEnd - lineStart));
+                        if (candidateWidth <= wrapWidth + 0.01f)
+                        {
+                            lineEnd = wordEnd;
+                            lineWidth = candidateWidth;
+                        }
+                        else
+                        {
+                            result.Add((lineStart, lineEnd - lineStart, lineWidth));
+                            lineStart = w;
+                            lineEnd = wordEnd;
+                            lineWidth = m.MeasureWidth(font, size, text.AsSpan(lineStart, lineEnd - lineStart));
+                        }
+                    }
+                    if (space < 0) break;
+                    w = space + 1;
                 }
-                var candidate = current + " " + word;
-                float candidateWidth = m.MeasureWidth(font, size, candidate);
-                if (candidateWidth <= wrapWidth + 0.01f)
-                {
-                    current = candidate;
-                    currentWidth = candidateWidth;
-                }
-                else
-                {
-                    result.Add((current, currentWidth));
-                    current = word;
-                    currentWidth = m.MeasureWidth(font, size, current);
-                }
+                result.Add((lineStart, lineEnd - lineStart, lineWidth));
             }
-            result.Add((current, currentWidth));
+            if (newline < 0) break;
+            p = newline + 1;
         }
         return result;
     }

@@ -78,6 +78,28 @@ public class TextLayoutTests
         Assert.Same(label.Layout, label.Layout);
     }
 
+    [Theory]
+    // Each "oooo" is 80 wide and a space 10, in a rect 85 wide: a doubled space ends a line, a leading one is dropped.
+    [InlineData("oooo  oooo", "oooo|oooo")]
+    [InlineData(" oooo", "oooo")]
+    [InlineData("o oo\r\r\noo", "o oo|oo")]
+    [InlineData("oo  o", "oo  o")]
+    public void Wrapping_keeps_the_lines_of_spaces_and_line_ends_as_they_were(string text, string lines)
+    {
+        var layout = Lay(text, new Vector2(85, 400), TextAnchor.UpperLeft);
+
+        Assert.Equal(lines.Split('|'), layout.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_text_that_is_one_line_is_its_own_line_string()
+    {
+        string text = "Level 12";
+        var layout = Lay(text, new Vector2(900, 200), bestFit: true);
+
+        Assert.Same(text, Assert.Single(layout.Lines).Text);
+    }
+
     [Fact]
     public void A_layout_measured_with_final_metrics_is_kept_when_fonts_load_and_one_with_stand_ins_is_redone()
     {
