@@ -26,7 +26,10 @@ public sealed class UiRenderer : IDisposable
     private readonly List<Graphic> _graphics = new();
     // Each line's text as the NUL-terminated UTF-8 raylib draws, made when the line first shows: lines change rarely,
     // and converting them on every draw call costs a native allocation each.
-    private readonly Dictionary<string, Utf8Line> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Utf8Line> _utf8 = new(PreparedLines, StringComparer.Ordinal);
+
+    /// <summary>Lines the UTF-8 table has room for from the start (a screen shows a few dozen).</summary>
+    private const int PreparedLines = 256;
     private RlTexture _white;
     private bool _loaded;
     private long _frame;
@@ -284,15 +287,14 @@ public sealed class UiRenderer : IDisposable
 
     private byte[] Utf8(string line)
     {
-        if (_utf8.TryGetValue(line, out var kept))
+        ref var kept = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_utf8, line, out bool found);
+        if (!found)
         {
-            kept.LastUsed = _frame;
-            return kept.Bytes;
+            kept.Bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, kept.Bytes);
         }
-        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
-        System.Text.Encoding.UTF8.GetBytes(line, bytes);
-        _utf8[line] = new Utf8Line(bytes) { LastUsed = _frame };
-        return bytes;
+        kept.LastUsed = _frame;
+        return kept.Bytes;
     }
 
     private void SweepUtf8()
@@ -302,11 +304,11 @@ public sealed class UiRenderer : IDisposable
             if (_frame - kept.LastUsed >= Utf8SweepFrames) _utf8.Remove(line);
     }
 
-    private sealed class Utf8Line(byte[] bytes)
+    private struct Utf8Line
     {
-        public byte[] Bytes { get; } = bytes;
+        public byte[] Bytes;
 
-        public long LastUsed { get; set; }
+        public long LastUsed;
     }
 
     // ------------------------------------------------------------------ helpers

@@ -7,25 +7,27 @@ namespace Turnfall.Engine.UI;
 /// result with the rect). Lines break at '\n' and, when wrapping, between words that would pass the rect's width;
 /// a single word wider than the rect stays whole. A block of n lines at size s is s + (n − 1) × s × lineSpacing
 /// tall. Best fit picks the largest whole size from min to max whose block fits the rect (the min size when none does).
+/// <para>A layout made by <see cref="Build(string?, string, float, Vector2, TextAnchor, bool, float, bool, int, int, ITextMeasurer)"/>
+/// never changes. The one a <see cref="Text"/> hands out is one of two it keeps and fills again, so that laying a
+/// text out anew in play allocates nothing of ours: it stays as it was until the text is laid out twice more.</para>
 /// </summary>
-public sealed class TextLayout
+public sealed partial class TextLayout
 {
-    private TextLayout(float fontSize, IReadOnlyList<TextLine> lines, Vector2 blockSize)
+    private readonly LineList _lines = new();
+
+    internal TextLayout()
     {
-        FontSize = fontSize;
-        Lines = lines;
-        BlockSize = blockSize;
     }
 
     /// <summary>The size the text is drawn at, in canvas units (the chosen best-fit size, or the set size).</summary>
-    public float FontSize { get; }
+    public float FontSize { get; private set; }
 
-    public IReadOnlyList<TextLine> Lines { get; }
+    public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>Width of the widest line and height of the block, in canvas units.</summary>
-    public Vector2 BlockSize { get; }
+    public Vector2 BlockSize { get; private set; }
 
-    public static TextLayout Empty { get; } = new(0, Array.Empty<TextLine>(), Vector2.Zero);
+    public static TextLayout Empty { get; } = new();
 
     /// <summary>Lays out <paramref name="text"/> in a rect of <paramref name="rectSize"/> canvas units.</summary>
     public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
@@ -36,7 +38,14 @@ public sealed class TextLayout
     /// measured with stand-in metrics (<see cref="ITextMeasurer.Approximations"/>). The sizes a best fit only tried
     /// are left out: they choose the size, the final metrics of the chosen one place the lines.</summary>
     public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
-        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer, out bool approximate)
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer, out bool approximate) =>
+        Build(text, font, fontSize, rectSize, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize, measurer, null, out approximate);
+
+    /// <summary>As the other overloads, filling <paramref name="reuse"/> (when given) instead of a new layout; an empty
+    /// text gives <see cref="Empty"/>.</summary>
+    internal static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer, TextLayout? reuse,
+        out bool approximate)
     {
         ArgumentNullException.ThrowIfNull(measurer);
         approximate = false;
@@ -74,7 +83,8 @@ public sealed class TextLayout
             1 => (rectSize.Y + blockHeight) * 0.5f,
             _ => blockHeight,
         };
-        var lines = new TextLine[broken.Count];
+        var layout = reuse ?? new TextLayout();
+        var lines = layout._lines.Reset(broken.Count);
         for (int i = 0; i < broken.Count; i++)
         {
             var (start, length, width) = broken[i];
@@ -88,7 +98,9 @@ public sealed class TextLayout
             };
             lines[i] = new TextLine(line, new Vector2(x, top - i * size * lineSpacing), width);
         }
-        return new TextLayout(size, lines, new Vector2(maxWidth, blockHeight));
+        layout.FontSize = size;
+        layout.BlockSize = new Vector2(maxWidth, blockHeight);
+        return layout;
     }
 
     private static float BlockHeight(int lineCount, float size, float lineSpacing) =>

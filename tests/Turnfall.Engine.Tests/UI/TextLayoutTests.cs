@@ -101,6 +101,31 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_text_laid_out_anew_allocates_nothing_once_its_two_layouts_exist()
+    {
+        using var ui = new UiFixture();
+        var label = ui.Rect("Label", null, new Vector2(500, 500), new Vector2(900, 400)).AddComponent<Text>();
+        string[] texts = ["Advertisement", "one tap, one turn, every ball home", "Level 12\nTwo lines", "Finish"];
+        foreach (var t in texts)
+        {
+            label.text = t;
+            _ = label.Layout;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        label.text = texts[0];
+        var first = label.Layout;
+        label.text = texts[1];
+        var second = label.Layout;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(texts[0], Assert.Single(first.Lines).Text);
+        Assert.Equal(texts[1], Assert.Single(second.Lines).Text);
+        label.text = texts[2];
+        Assert.Equal(["Level 12", "Two lines"], label.Layout.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
     public void A_layout_measured_with_final_metrics_is_kept_when_fonts_load_and_one_with_stand_ins_is_redone()
     {
         using var ui = new UiFixture();
