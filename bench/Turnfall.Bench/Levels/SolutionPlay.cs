@@ -25,7 +25,7 @@ internal sealed class SolutionPlay : IDisposable
 
     private readonly TurnfallGame _game;
     private readonly FrameMeter _meter;
-    private readonly MemoryLogSink _sink = new();
+    private readonly ErrorLogSink _sink = new();
     // Room from the start: the bench's own listener must not allocate inside a measured frame.
     private readonly List<Block> _turnsThisFrame = new(16);
     private readonly Action<Block, float> _onRotate;
@@ -173,8 +173,7 @@ internal sealed class SolutionPlay : IDisposable
             Failure = $"no win screen within {MaxWaitFrames} frames of the last tap (level {level.CurrentState})";
         else if (!Won || StarsReached < StarCount)
             Failure = $"ended {level.CurrentState} with {StarsReached} of {StarCount} stars";
-        foreach (var (lvl, text) in _sink.Lines)
-            if (lvl == LogLevel.Error) Failure ??= $"an error was logged: {text}";
+        if (_sink.First is { } error) Failure ??= $"an error was logged: {error}";
     }
 
     /// <summary>Waits for the moment of the tap, then taps <paramref name="blockName"/>; returns why it could not.</summary>

@@ -8,6 +8,8 @@ using Turnfall.Engine.Resources;
 using Turnfall.Game.App;
 using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
+using Kelo.UiSystem;
+using UI;
 
 namespace Turnfall.Bench.Scale;
 
@@ -73,6 +75,12 @@ public static class ScaleBenchmark
         public double PerBallUs => FrameMs * 1000 / Balls;
 
         public double RawPerBallUs => RawMs * 1000 / Balls;
+
+        /// <summary>Our bytes from the request for the win screen to the end of the measured frames (not play).</summary>
+        public long SwitchBytes { get; init; }
+
+        /// <summary>Measured frames before the request for the win screen (the frames of <see cref="OursBytesPerFrame"/>).</summary>
+        public int PlayFrames { get; init; }
     }
 
     private static Result Median(List<Result> runs)
@@ -87,6 +95,7 @@ public static class ScaleBenchmark
             FrameMs = Mid(runs.Select(r => r.FrameMs)),
             RawMs = Mid(runs.Select(r => r.RawMs)),
             OursBytesPerFrame = runs.Max(r => r.OursBytesPerFrame),
+            SwitchBytes = runs.Max(r => r.SwitchBytes),
             JitterBytesPerFrame = runs.Max(r => r.JitterBytesPerFrame),
         };
     }
@@ -96,7 +105,7 @@ public static class ScaleBenchmark
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var sink = new MemoryLogSink();
+        var sink = new ErrorLogSink();
         var log = new Log();
         log.AddSink(sink);
         using var game = TurnfallGame.Start(new GameOptions { AssetsRoot = assets, Log = log, Seed = 1, Environment = _ => null });
@@ -107,7 +116,7 @@ public static class ScaleBenchmark
         stats.CurrentLevelNumber = index;
         for (int i = 0; i < 120 && manager.CurrentLevel is not { CurrentState: LevelState.Playing }; i++) meter.Frame();
         var level = manager.CurrentLevel;
-        if (level is not { CurrentState: LevelState.Playing }) return Failed(balls, FirstError(sink) ?? "the level did not start");
+        if (level is not { CurrentState: LevelState.Playing }) return Failed(balls, sink.First ?? "the level did not start");
         for (int i = 0; i < SettleFrames; i++) meter.Frame();
 
         int bays = ScaleLevels.Bays(balls);
@@ -117,29 +126,40 @@ public static class ScaleBenchmark
             if (block is null) return Failed(balls, $"the level has no block {ScaleLevels.BlockName(b)}");
             block.TryRotateBlock();
         }
-        long frameTicks = 0, rawTicks = 0, ours = 0, jitter = 0;
+        long frameTicks = 0, rawTicks = 0, ours = 0, jitter = 0, switchBytes = 0;
+        int playFrames = 0;
+        bool switching = false;
         for (int f = 0; f < frames; f++)
         {
+            // Marked (and paced) only while an allocation trace listens, as the levels bench does.
+            bool traced = FrameMarks.Log.IsEnabled();
+            if (traced)
+            {
+                Thread.Sleep(FrameMarks.PaceMilliseconds);
+                FrameMarks.Log.Begin();
+            }
             var s = meter.Frame();
+            if (traced) FrameMarks.Log.End(f);
             frameTicks += s.FrameTicks;
             rawTicks += s.RawTicks;
-            ours += s.OursBytes;
             jitter += s.JitterBytes;
+            // From the frame the game asks for the win screen on, the bytes are the screen switch's, not play's.
+            var screen = GUIManager.Instance?.ScreenManager?.ActualScreen.Value;
+            switching |= screen is WinScreen || screen is { currentViewState: View.ViewState.HideStart or View.ViewState.HideFinish };
+            if (switching) switchBytes += s.OursBytes;
+            else
+            {
+                ours += s.OursBytes;
+                playFrames++;
+            }
         }
         int inCups = level.SceneObject.GetComponent<ProgressController>()?.AcceptedBalls.Count ?? 0;
         double tickMs = 1000.0 / Stopwatch.Frequency;
-        return new Result(balls, frameTicks * tickMs / frames, rawTicks * tickMs / frames, ours / (double)frames, jitter / (double)frames, inCups,
-            FirstError(sink) is { } err ? $"an error was logged: {err}" : null);
+        return new Result(balls, frameTicks * tickMs / frames, rawTicks * tickMs / frames, ours / (double)Math.Max(1, playFrames), jitter / (double)frames, inCups,
+            sink.First is { } err ? $"an error was logged: {err}" : null) { SwitchBytes = switchBytes, PlayFrames = playFrames };
     }
 
     private static Result Failed(int balls, string why) => new(balls, 0, 0, 0, 0, 0, why);
-
-    private static string? FirstError(MemoryLogSink sink)
-    {
-        foreach (var (level, text) in sink.Lines)
-            if (level == LogLevel.Error) return text;
-        return null;
-    }
 
     private static void Print(Result[] results, double basePerBall, double baseRaw, int runs, int frames)
     {
@@ -164,6 +184,8 @@ public static class ScaleBenchmark
             ["ratio"] = Math.Round(r.PerBallUs / basePerBall, 3),
             ["rawRatio"] = Math.Round(r.RawPerBallUs / baseRaw, 3),
             ["oursBytesPerFrame"] = Math.Round(r.OursBytesPerFrame, 2),
+            ["playFrames"] = r.PlayFrames,
+            ["winScreenSwitchBytes"] = r.SwitchBytes,
             ["jitterBytesPerFrame"] = Math.Round(r.JitterBytesPerFrame, 2),
             ["ballsInCups"] = r.InCups,
         }),

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Turnfall.Bench.Drawing;
+using Turnfall.Bench.Levels;
 using Turnfall.Engine.Logging;
 using Turnfall.Engine.Raylib.Window;
 using Turnfall.Engine.Resources;
@@ -17,8 +18,11 @@ namespace Turnfall.Bench.Window;
 /// order alternating from level to level). Prints each level's frame-time median and p99 — frame to frame, so
 /// the model update, drawing and presenting are all in it. The first frames of each run (level creation, first
 /// uploads) are left out. <c>--aa alternate</c> switches anti-aliasing on and off every 30 frames within each run
-/// and reports both, so that what it costs is measured under the same load. Needs a display (run under
-/// <c>xvfb-run -a</c> for Mesa's software rasteriser).
+/// and reports both, so that what it costs is measured under the same load. Each level also reports
+/// <c>oursBytesPerFrame</c>: the managed bytes the window's thread allocated per frame of play (from the end of the
+/// warm-up, over the frames that start with the level playing, the win frame included), the whole frame from input
+/// to presenting, less Jitter2's own (as the physics layer counts them) and the bench's own player. Needs a display
+/// (run under <c>xvfb-run -a</c> for Mesa's software rasteriser).
 /// </summary>
 public static class WindowBenchmark
 {
@@ -79,6 +83,11 @@ public static class WindowBenchmark
         var timesOff = new List<double>(4096);
         long last = 0;
         int shown = 0;
+        // Bytes of the window's thread: the frame's since the last frame was shown, less the player's and Jitter2's.
+        long bytesMark = GC.GetAllocatedBytesForCurrentThread(), jitterMark = runtime.Physics.Allocations.JitterBytes;
+        long playerBytes = 0, oursBytes = 0, maxFrameBytes = 0;
+        int playFrames = 0, allocatingFrames = 0;
+        bool playing = false;
         window.Scene.AntiAliasing = options.AntiAliasing || options.Alternate;
         window.CloseRequested = false;
         var run = window.Run(runtime, new WindowRun
@@ -86,21 +95,46 @@ public static class WindowBenchmark
             MaxFrames = options.MaxFrames,
             BeforeFrame = () =>
             {
+                playing = LevelManager.Instance?.CurrentLevel is { CurrentState: LevelState.Playing };
+                long b = GC.GetAllocatedBytesForCurrentThread();
                 player.BeforeFrame();
                 if (player.Finished) window.CloseRequested = true;
+                playerBytes += GC.GetAllocatedBytesForCurrentThread() - b;
             },
             FrameShown = () =>
             {
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - bytesMark - playerBytes
+                    - (runtime.Physics.Allocations.JitterBytes - jitterMark);
+                if (playing && shown > options.Warmup)
+                {
+                    oursBytes += frameBytes;
+                    playFrames++;
+                    if (frameBytes != 0) allocatingFrames++;
+                    maxFrameBytes = Math.Max(maxFrameBytes, frameBytes);
+                }
                 long now = Stopwatch.GetTimestamp();
                 if (shown++ > options.Warmup) (window.Scene.AntiAliasing || !options.Alternate ? times : timesOff).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
                 if (options.Alternate) window.Scene.AntiAliasing = shown / AlternateBlock % 2 == 0;
+                playerBytes = 0;
+                if (FrameMarks.Log.IsEnabled())
+                {
+                    // An allocation trace listens: marks each frame (its play frames by number) and paces them apart.
+                    FrameMarks.Log.End(playing && shown > options.Warmup ? shown : -1);
+                    Thread.Sleep(FrameMarks.PaceMilliseconds);
+                    FrameMarks.Log.Begin();
+                }
+                jitterMark = runtime.Physics.Allocations.JitterBytes;
+                bytesMark = GC.GetAllocatedBytesForCurrentThread();
             },
         });
         window.CloseRequested = false;
         string name = LevelManager.Instance?.currentLevelPrefab?.Name ?? $"level {index + 1}";
         return new LevelFrames(name, new FrameStats(name, times.Count > 0 ? times : [0]), player.Finished, run.Frames,
-            options.Alternate ? new FrameStats(name, timesOff.Count > 0 ? timesOff : [0]) : null);
+            options.Alternate ? new FrameStats(name, timesOff.Count > 0 ? timesOff : [0]) : null)
+        {
+            Bytes = new PlayBytes(playFrames > 0 ? oursBytes / (double)playFrames : 0, playFrames, allocatingFrames, maxFrameBytes),
+        };
     }
 
     private static int CountLevels(string assets)
@@ -148,15 +182,22 @@ public static class WindowBenchmark
 
     private static double Round(double v) => Math.Round(v, 3);
 
+    /// <summary>Managed bytes of ours per frame of play (see the class summary).</summary>
+    private sealed record PlayBytes(double PerFrame, int PlayFrames, int AllocatingFrames, long MaxFrameBytes);
+
     private sealed record LevelFrames(string Name, FrameStats Stats, bool Finished, long Frames, FrameStats? WithoutAa)
     {
+        public PlayBytes Bytes { get; init; } = new(0, 0, 0, 0);
+
         public object ToJson() => WithoutAa is { } off
             ? new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished,
+                oursBytesPerFrame = Round(Bytes.PerFrame), playFrames = Bytes.PlayFrames, oursAllocatingFrames = Bytes.AllocatingFrames, maxOursFrameBytes = Bytes.MaxFrameBytes,
                 withoutAa = new { medianMs = Round(off.P50Ms), p99Ms = Round(off.P99Ms), meanMs = Round(off.MeanMs), frames = off.Frames } }
-            : (object)new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished };
+            : (object)new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished,
+                oursBytesPerFrame = Round(Bytes.PerFrame), playFrames = Bytes.PlayFrames, oursAllocatingFrames = Bytes.AllocatingFrames, maxOursFrameBytes = Bytes.MaxFrameBytes };
 
         public string ToText(string mode) => string.Create(CultureInfo.InvariantCulture,
-            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(WithoutAa is { } off ? $"; without anti-aliasing median {off.P50Ms:0.00} ms, p99 {off.P99Ms:0.00} ms" : "")}{(Finished ? "" : " (the level did not finish)")}");
+            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(WithoutAa is { } off ? $"; without anti-aliasing median {off.P50Ms:0.00} ms, p99 {off.P99Ms:0.00} ms" : "")}; ours {Bytes.PerFrame:0.00} B/frame over {Bytes.PlayFrames} frames of play ({Bytes.AllocatingFrames} allocating, most {Bytes.MaxFrameBytes} B){(Finished ? "" : " (the level did not finish)")}");
     }
 
     private sealed class Options

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
@@ -20,7 +22,12 @@ internal sealed partial class FontCache : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<(string Name, int Px), Entry> _fonts = new();
+    /// <summary>Sizes the table has room for from the start, so that loading one in play allocates nothing of ours
+    /// (an animated text scale loads many, and they come and go).</summary>
+    private const int PreparedSizes = 256;
+
+    // Entries are values, updated in place through their reference in the table.
+    private readonly Dictionary<(string Name, int Px), Entry> _fonts = new(PreparedSizes);
     private readonly Dictionary<string, string?> _resolved = new(StringComparer.Ordinal);
     private readonly List<string> _warnings = new();
     private readonly List<string> _noWarnings = new();
@@ -30,6 +37,9 @@ internal sealed partial class FontCache : IDisposable
 
     /// <summary>Bumped whenever a size is loaded or unloaded.</summary>
     public int Revision { get; private set; }
+
+    /// <summary>Called with the font file and pixel size of every size just loaded.</summary>
+    public Action<string, int>? SizeLoaded { get; set; }
 
     public void SetDirectory(string directory)
     {
@@ -52,16 +62,16 @@ internal sealed partial class FontCache : IDisposable
         _frame = frame;
         _loadsThisFrame = 0;
         if (frame % 120 != 0) return;
-        List<(string, int)>? stale = null;
+        bool any = false;
+        // Removing while walking is allowed for a dictionary, and allocates nothing.
         foreach (var (key, e) in _fonts)
-            if (frame - e.LastUsed > EvictAfterFrames && !e.Pinned) (stale ??= new()).Add(key);
-        if (stale is null) return;
-        foreach (var key in stale)
         {
-            Unload(_fonts[key]);
+            if (frame - e.LastUsed <= EvictAfterFrames || e.Pinned) continue;
+            Unload(e);
             _fonts.Remove(key);
+            any = true;
         }
-        Revision++;
+        if (any) Revision++;
     }
 
     /// <summary>The font for <paramref name="name"/> at <paramref name="px"/> pixels, loading it when allowed.
@@ -76,16 +86,17 @@ internal sealed partial class FontCache : IDisposable
             return Rl.GetFontDefault();
         }
         var key = (file, px);
-        if (_fonts.TryGetValue(key, out var hit))
+        ref var hit = ref CollectionsMarshal.GetValueRefOrNullRef(_fonts, key);
+        if (!Unsafe.IsNullRef(ref hit))
         {
             hit.LastUsed = _frame;
             hit.Pinned |= pin;
             loadedPx = px;
             return hit.Font;
         }
-        var nearest = Nearest(file, px);
-        if (nearest is not null && _loadsThisFrame >= LoadsPerFrame && !pin)
+        if (_loadsThisFrame >= LoadsPerFrame && !pin && Nearest(file, px) is { } nearestKey)
         {
+            ref var nearest = ref CollectionsMarshal.GetValueRefOrNullRef(_fonts, nearestKey);
             nearest.LastUsed = _frame;
             loadedPx = nearest.Px;
             return nearest.Font;
@@ -104,9 +115,13 @@ internal sealed partial class FontCache : IDisposable
         var entry = new Entry(font, px) { LastUsed = _frame, Pinned = pin };
         _fonts[key] = entry;
         Revision++;
+        SizeLoaded?.Invoke(file, px);
         loadedPx = px;
         return font;
     }
+
+    /// <summary>The font file drawn for <paramref name="name"/>, or null for raylib's built-in font.</summary>
+    public string? FileOf(string name) => Resolve(name);
 
     /// <summary>Whether <paramref name="name"/> is loaded at exactly <paramref name="px"/> pixels.</summary>
     public bool IsLoaded(string name, int px)
@@ -121,11 +136,16 @@ internal sealed partial class FontCache : IDisposable
         _fonts.Clear();
     }
 
-    private Entry? Nearest(string file, int px)
+    private (string, int)? Nearest(string file, int px)
     {
-        Entry? best = null;
+        (string, int)? best = null;
+        int bestPx = 0;
         foreach (var (key, e) in _fonts)
-            if (key.Name == file && (best is null || Math.Abs(e.Px - px) < Math.Abs(best.Px - px))) best = e;
+        {
+            if (key.Name != file || (best is not null && Math.Abs(e.Px - px) >= Math.Abs(bestPx - px))) continue;
+            best = key;
+            bestPx = e.Px;
+        }
         return best;
     }
 
@@ -184,14 +204,14 @@ internal sealed partial class FontCache : IDisposable
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex PlainName();
 
-    private sealed class Entry(RlFont font, int px)
+    private struct Entry(RlFont font, int px)
     {
-        public RlFont Font { get; } = font;
+        public readonly RlFont Font = font;
 
-        public int Px { get; } = px;
+        public readonly int Px = px;
 
-        public long LastUsed { get; set; }
+        public long LastUsed;
 
-        public bool Pinned { get; set; }
+        public bool Pinned;
     }
 }

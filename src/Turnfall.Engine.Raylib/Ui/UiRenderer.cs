@@ -24,6 +24,12 @@ public sealed class UiRenderer : IDisposable
     private readonly Dictionary<string, RlTexture> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
     private readonly List<Graphic> _graphics = new();
+    // Each line's text as the NUL-terminated UTF-8 raylib draws, made when the line first shows: lines change rarely,
+    // and converting them on every draw call costs a native allocation each.
+    private readonly Dictionary<string, Utf8Line> _utf8 = new(PreparedLines, StringComparer.Ordinal);
+
+    /// <summary>Lines the UTF-8 table has room for from the start (a screen shows a few dozen).</summary>
+    private const int PreparedLines = 256;
     private RlTexture _white;
     private bool _loaded;
     private long _frame;
@@ -82,6 +88,7 @@ public sealed class UiRenderer : IDisposable
         }
         _graphics.Clear();
         foreach (var warning in _fonts.TakeWarnings()) runtime.Log.Once(warning, LogLevel.Warning, warning);
+        if (_frame % Utf8SweepFrames == 0) SweepUtf8();
     }
 
     /// <summary>Draws the interface of <paramref name="runtime"/> once into a new off-screen target of
@@ -244,29 +251,64 @@ public sealed class UiRenderer : IDisposable
         float outlinePx = MathF.Max(1, text.outlineWidth * scale.Y * vp.Scale);
         int directions = outlinePx > 2.5f ? 16 : 8;
 
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Text.Length == 0) continue;
+            var utf8 = Utf8(line.Text);
             var at = vp.CanvasToWindow(rect.Min + line.TopLeft * scale);
             if (rotation == 0) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-            if (hasShadow) DrawLine(font, line.Text, at + shadowOffset, pivot, rotation, size, shadowTint);
+            if (hasShadow) DrawLine(font, line.Text, utf8, at + shadowOffset, pivot, rotation, size, shadowTint);
             if (hasOutline)
             {
                 for (int i = 0; i < directions; i++)
                 {
                     float a = i * MathF.Tau / directions;
-                    DrawLine(font, line.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx, pivot, rotation, size, outlineTint);
+                    DrawLine(font, line.Text, utf8, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx, pivot, rotation, size, outlineTint);
                 }
             }
-            DrawLine(font, line.Text, at, pivot, rotation, size, tint);
+            DrawLine(font, line.Text, utf8, at, pivot, rotation, size, tint);
         }
     }
 
-    private void DrawLine(Raylib_cs.Font font, string line, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
+    private unsafe void DrawLine(Raylib_cs.Font font, string line, byte[] utf8, Vector2 at, Vector2 pivot, float rotation, int size, RlColor tint)
     {
-        if (rotation == 0) Rl.DrawTextEx(font, line, at, size, 0, tint);
-        else Rl.DrawTextPro(font, line, pivot, pivot - at, rotation, size, 0, tint);
+        fixed (byte* p = utf8)
+        {
+            if (rotation == 0) Rl.DrawTextEx(font, (sbyte*)p, at, size, 0, tint);
+            else Rl.DrawTextPro(font, (sbyte*)p, pivot, pivot - at, rotation, size, 0, tint);
+        }
         Recording?.Add(new UiDrawCommand(default, default, default, default, rotation, tint, font, line, at, pivot, size));
+    }
+
+    /// <summary>Frames between sweeps of the UTF-8 lines; a line not drawn since the last sweep is dropped.</summary>
+    private const long Utf8SweepFrames = 600;
+
+    private byte[] Utf8(string line)
+    {
+        ref var kept = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_utf8, line, out bool found);
+        if (!found)
+        {
+            kept.Bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, kept.Bytes);
+        }
+        kept.LastUsed = _frame;
+        return kept.Bytes;
+    }
+
+    private void SweepUtf8()
+    {
+        // Removing while walking is allowed for a dictionary, and allocates nothing.
+        foreach (var (line, kept) in _utf8)
+            if (_frame - kept.LastUsed >= Utf8SweepFrames) _utf8.Remove(line);
+    }
+
+    private struct Utf8Line
+    {
+        public byte[] Bytes;
+
+        public long LastUsed;
     }
 
     // ------------------------------------------------------------------ helpers

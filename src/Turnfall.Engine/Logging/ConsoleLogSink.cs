@@ -21,4 +21,11 @@ public sealed class ConsoleLogSink : ILogSink
         string line = cut < 0 ? text : text[..cut] + CutNote;
         Console.Error.WriteLine(prefix + line);
     }
+
+    /// <summary>A line below <see cref="MinimumLevel"/> costs nothing; a shown one is written as the string form.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (level < MinimumLevel) return;
+        Write(level, text.ToString());
+    }
 }

@@ -48,6 +48,30 @@ public sealed class Log
         }
     }
 
+    /// <summary>Writes one line from characters that live only for the call (a reusable buffer): sinks that only
+    /// write lines out see the characters themselves, so the line costs no string. A line that quotes a registered
+    /// secret takes the masking path of <see cref="Write(LogLevel, string)"/>.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _secrets.Count; i++)
+            {
+                if (text.Contains(_secrets[i], StringComparison.Ordinal))
+                {
+                    Write(level, text.ToString());
+                    return;
+                }
+            }
+            for (int i = 0; i < _sinks.Count; i++)
+            {
+                try { _sinks[i].Write(level, text); }
+                catch (IOException) { /* a broken sink must never stop the game */ }
+                catch (ObjectDisposedException) { }
+            }
+        }
+    }
+
     public void Write(LogLevel level, string text)
     {
         lock (_gate)

@@ -19,7 +19,12 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     /// <summary>Name of the current log file inside the folder.</summary>
     public const string FileName = "turnfall.log";
 
+    // "yyyy-MM-dd HH:mm:ss.fff"
+    private const int StampLength = 23;
+    private const string Indent = "\n    ";
+
     private readonly TimeProvider _time;
+    private char[] _line = new char[256];
     private StreamWriter? _writer;
     private long _length;
     private bool _disposed;
@@ -55,10 +60,14 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     /// <summary>Why the sink turned itself off, or null while it works.</summary>
     public string? Failure { get; private set; }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    /// <summary>Formats the line into the sink's own buffer (kept for the next line) and writes it from there: a line
+    /// costs no string.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         if (_disposed || Failure is not null) return;
-        string line = Format(level, text);
+        var line = Format(level, text);
         try
         {
             int bytes = Encoding.UTF8.GetByteCount(line);
@@ -85,12 +94,32 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         CloseWriter();
     }
 
-    private string Format(LogLevel level, string text)
+    /// <summary>"stamp prefix text\n" in <see cref="_line"/>; every line break of the text (CR LF, CR, LF and the
+    /// other Unicode line ends) becomes "\n" and four spaces, so continuation lines are indented.</summary>
+    private ReadOnlySpan<char> Format(LogLevel level, ReadOnlySpan<char> text)
     {
-        string stamp = _time.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        string body = text.ReplaceLineEndings("\n    ");
-        return $"{stamp} {prefix}{body}\n";
+        // Worst case: every character a line break.
+        int most = StampLength + 1 + prefix.Length + text.Length * Indent.Length + 1;
+        if (_line.Length < most) _line = new char[Math.Max(most, _line.Length * 2)];
+        var line = _line.AsSpan();
+        _time.GetLocalNow().TryFormat(line, out int n, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        line[n++] = ' ';
+        prefix.CopyTo(line[n..]);
+        n += prefix.Length;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is '\r' or '\n' or '\f' or '\u0085' or '\u2028' or '\u2029')
+            {
+                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+                Indent.CopyTo(line[n..]);
+                n += Indent.Length;
+            }
+            else line[n++] = c;
+        }
+        line[n++] = '\n';
+        return line[..n];
     }
 
     private void EnsureOpen()

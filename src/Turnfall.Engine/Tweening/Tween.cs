@@ -126,7 +126,11 @@ public readonly struct Tween : IEquatable<Tween>
     /// outermost sequence.</summary>
     public void Kill()
     {
-        if (Node is { } n) n.Root.Killed = true;
+        if (Node is { } n)
+        {
+            n.Root.Killed = true;
+            n.Engine.NoteKilled();
+        }
     }
 
     /// <summary>Puts the tween at its end inside this call and completes it (see

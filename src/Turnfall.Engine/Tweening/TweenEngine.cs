@@ -52,6 +52,11 @@ public sealed class TweenEngine
     private readonly Dictionary<object, int> _tagCounts = new(PreparedNodes, TagComparer.Instance);
     private readonly List<TweenNode> _pending = new(PreparedNodes);
     private readonly Stack<TweenNode> _pool = new(PreparedNodes);
+    // Walks over _active and _pending in progress (callbacks inside them may start tweens): the lists must not be
+    // compacted meanwhile.
+    private int _walking;
+    // Kill by tag, target or handle has stopped a tween since the last sweep (see Rent).
+    private bool _killedWaiting;
 
     internal TweenEngine(GameRuntime runtime)
     {
@@ -230,6 +235,7 @@ public sealed class TweenEngine
     {
         foreach (var n in _active) if (n.Parent is null) n.Killed = true;
         foreach (var n in _pending) if (n.Parent is null) n.Killed = true;
+        _killedWaiting = true;
     }
 
     /// <summary>Puts every tween tagged with <paramref name="tag"/> at its end inside this call: values land on
@@ -240,17 +246,22 @@ public sealed class TweenEngine
         ArgumentNullException.ThrowIfNull(tag);
         int count = 0;
         // Completion callbacks may start tweens (into _pending) or kill others; index loops see both safely.
-        for (int pass = 0; pass < 2; pass++)
+        _walking++;
+        try
         {
-            var list = pass == 0 ? _active : _pending;
-            for (int i = 0; i < list.Count; i++)
+            for (int pass = 0; pass < 2; pass++)
             {
-                var n = list[i];
-                if (!IsLiveRoot(n) || !n.Matches(tag, byTarget: false)) continue;
-                count++;
-                CompleteNow(n);
+                var list = pass == 0 ? _active : _pending;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var n = list[i];
+                    if (!IsLiveRoot(n) || !n.Matches(tag, byTarget: false)) continue;
+                    count++;
+                    CompleteNow(n);
+                }
             }
         }
+        finally { _walking--; }
         return count;
     }
 
@@ -267,6 +278,13 @@ public sealed class TweenEngine
 
     /// <summary>Frame phase 8: advances every running tween by the frame's game or real time (seconds).</summary>
     internal void Update(float gameDelta, float realDelta)
+    {
+        _walking++;
+        try { UpdateWalk(gameDelta, realDelta); }
+        finally { _walking--; }
+    }
+
+    private void UpdateWalk(float gameDelta, float realDelta)
     {
         // Rounding to whole ticks recovers the clock's exact tick deltas from the float seconds it hands over.
         long game = ToTicks(Math.Max(0, gameDelta));
@@ -318,6 +336,13 @@ public sealed class TweenEngine
     /// physics follows, puts each one as many steps on as this step is after its start, and notes the transforms
     /// they move.</summary>
     internal void StepUpdate(long step)
+    {
+        _walking++;
+        try { StepUpdateWalk(step); }
+        finally { _walking--; }
+    }
+
+    private void StepUpdateWalk(long step)
     {
         _steppedTargets.Clear();
         _steppedFor = step;
@@ -441,6 +466,7 @@ public sealed class TweenEngine
 
     internal TweenNode Rent()
     {
+        if (_pool.Count == 0 && _killedWaiting && _walking == 0) SweepKilled();
         var node = _pool.Count > 0 ? _pool.Pop() : new TweenNode(this);
         node.Pooled = false;
         return node;
@@ -495,6 +521,7 @@ public sealed class TweenEngine
             if (IsLiveRoot(n) && n.Matches(key, byTarget)) { n.Killed = true; count++; }
         foreach (var n in _pending)
             if (IsLiveRoot(n) && n.Matches(key, byTarget)) { n.Killed = true; count++; }
+        if (count > 0) _killedWaiting = true;
         return count;
     }
 
@@ -507,6 +534,36 @@ public sealed class TweenEngine
         }
         root.Elapsed = root.TotalTicks;
         root.GoTo(root.Elapsed);
+    }
+
+    /// <summary>Notes that a handle killed a tween (see <see cref="Rent"/>).</summary>
+    internal void NoteKilled() => _killedWaiting = true;
+
+    /// <summary>
+    /// Recycles the killed outermost tweens now rather than at the next update, and drops them from the lists in
+    /// place (the others keep their order). An update would only have recycled them: a killed tween is never moved
+    /// and never calls back. Rent does this when the pool is empty, so that a pattern that kills and restarts many
+    /// tweens within a frame (every cup moved again for each ball caught) reuses their nodes instead of growing the
+    /// pool; never while a walk over the lists is running.
+    /// </summary>
+    private void SweepKilled()
+    {
+        _killedWaiting = false;
+        Sweep(_pending);
+        Sweep(_active);
+    }
+
+    private void Sweep(List<TweenNode> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var n = list[i];
+            if (n.Parent is null && !n.Pooled && n.Killed) Recycle(n);
+        }
+        int write = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].Pooled) list[write++] = list[i];
+        list.RemoveRange(write, list.Count - write);
     }
 
     private void Recycle(TweenNode node)

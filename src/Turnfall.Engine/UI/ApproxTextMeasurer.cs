@@ -10,7 +10,9 @@ public sealed class ApproxTextMeasurer : ITextMeasurer
 
     public int Revision => 0;
 
-    public float MeasureWidth(string font, float fontSize, string text)
+    public float MeasureWidth(string font, float fontSize, string text) => MeasureWidth(font, fontSize, text.AsSpan());
+
+    public float MeasureWidth(string font, float fontSize, ReadOnlySpan<char> text)
     {
         float em = 0;
         foreach (char c in text) em += CharWidth(c);

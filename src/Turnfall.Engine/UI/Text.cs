@@ -49,6 +49,10 @@ public class Text : Graphic
 
     private LayoutKey _cachedKey;
     private TextLayout? _cached;
+    private bool _cachedApproximate;
+    // The two layouts this text fills in turn (see TextLayout), made with it: a text first laid out, or laid out
+    // anew, in play allocates nothing (a label of one line; more lines grow the storage once).
+    private readonly TextLayout _layoutA = new(), _layoutB = new();
 
     /// <summary>The text's layout for its current rect size and settings (cached until one of them changes).
     /// May be called in any phase; the drawing backend calls it every frame.</summary>
@@ -58,11 +62,14 @@ public class Text : Graphic
         {
             if (RectTransform is not { } rt) return TextLayout.Empty;
             var measurer = Runtime.Ui.TextMeasurer;
+            // A layout made with final metrics only waits for a rescale; one with stand-ins is redone as fonts arrive.
             var key = new LayoutKey(text, font, fontSize, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize,
-                rt.Size, measurer, measurer.Revision);
+                rt.Size, measurer, _cachedApproximate ? measurer.Revision : measurer.FinalRevision);
             if (_cached is not null && key == _cachedKey) return _cached;
-            _cached = TextLayout.Build(text, font, fontSize, rt.Size, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize, measurer);
-            _cachedKey = key;
+            var reuse = ReferenceEquals(_cached, _layoutA) ? _layoutB : _layoutA;
+            _cached = TextLayout.Build(text, font, fontSize, rt.Size, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize,
+                measurer, reuse, out _cachedApproximate);
+            _cachedKey = key with { Revision = _cachedApproximate ? measurer.Revision : measurer.FinalRevision };
             return _cached;
         }
     }

@@ -7,31 +7,48 @@ namespace Turnfall.Engine.UI;
 /// result with the rect). Lines break at '\n' and, when wrapping, between words that would pass the rect's width;
 /// a single word wider than the rect stays whole. A block of n lines at size s is s + (n − 1) × s × lineSpacing
 /// tall. Best fit picks the largest whole size from min to max whose block fits the rect (the min size when none does).
+/// <para>A layout made by <see cref="Build(string?, string, float, Vector2, TextAnchor, bool, float, bool, int, int, ITextMeasurer)"/>
+/// never changes. The one a <see cref="Text"/> hands out is one of two it keeps and fills again, so that laying a
+/// text out anew in play allocates nothing of ours: it stays as it was until the text is laid out twice more.</para>
 /// </summary>
-public sealed class TextLayout
+public sealed partial class TextLayout
 {
-    private TextLayout(float fontSize, IReadOnlyList<TextLine> lines, Vector2 blockSize)
+    private readonly LineList _lines = new();
+
+    internal TextLayout()
     {
-        FontSize = fontSize;
-        Lines = lines;
-        BlockSize = blockSize;
     }
 
     /// <summary>The size the text is drawn at, in canvas units (the chosen best-fit size, or the set size).</summary>
-    public float FontSize { get; }
+    public float FontSize { get; private set; }
 
-    public IReadOnlyList<TextLine> Lines { get; }
+    public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>Width of the widest line and height of the block, in canvas units.</summary>
-    public Vector2 BlockSize { get; }
+    public Vector2 BlockSize { get; private set; }
 
-    public static TextLayout Empty { get; } = new(0, Array.Empty<TextLine>(), Vector2.Zero);
+    public static TextLayout Empty { get; } = new();
 
     /// <summary>Lays out <paramref name="text"/> in a rect of <paramref name="rectSize"/> canvas units.</summary>
     public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
-        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer)
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer) =>
+        Build(text, font, fontSize, rectSize, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize, measurer, out _);
+
+    /// <summary>As the other overload; <paramref name="approximate"/> tells whether the lines at the size chosen were
+    /// measured with stand-in metrics (<see cref="ITextMeasurer.Approximations"/>). The sizes a best fit only tried
+    /// are left out: they choose the size, the final metrics of the chosen one place the lines.</summary>
+    public static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer, out bool approximate) =>
+        Build(text, font, fontSize, rectSize, alignment, wrap, lineSpacing, bestFit, minFontSize, maxFontSize, measurer, null, out approximate);
+
+    /// <summary>As the other overloads, filling <paramref name="reuse"/> (when given) instead of a new layout; an empty
+    /// text gives <see cref="Empty"/>.</summary>
+    internal static TextLayout Build(string? text, string font, float fontSize, Vector2 rectSize, TextAnchor alignment,
+        bool wrap, float lineSpacing, bool bestFit, int minFontSize, int maxFontSize, ITextMeasurer measurer, TextLayout? reuse,
+        out bool approximate)
     {
         ArgumentNullException.ThrowIfNull(measurer);
+        approximate = false;
         if (string.IsNullOrEmpty(text)) return Empty;
         if (!float.IsFinite(lineSpacing) || lineSpacing <= 0) lineSpacing = 1f;
         float wrapWidth = wrap ? MathF.Max(rectSize.X, 0) : float.PositiveInfinity;
@@ -51,10 +68,12 @@ public sealed class TextLayout
         }
         if (!float.IsFinite(size) || size <= 0) return Empty;
 
+        int approximations = measurer.Approximations;
         var broken = Break(text, font, size, wrapWidth, measurer);
+        approximate = measurer.Approximations != approximations;
         float blockHeight = BlockHeight(broken.Count, size, lineSpacing);
         float maxWidth = 0;
-        foreach (var (_, w) in broken) maxWidth = MathF.Max(maxWidth, w);
+        foreach (var (_, _, w) in broken) maxWidth = MathF.Max(maxWidth, w);
 
         int column = (int)alignment % 3;
         int row = (int)alignment / 3;
@@ -64,10 +83,13 @@ public sealed class TextLayout
             1 => (rectSize.Y + blockHeight) * 0.5f,
             _ => blockHeight,
         };
-        var lines = new TextLine[broken.Count];
+        var layout = reuse ?? new TextLayout();
+        var lines = layout._lines.Reset(broken.Count);
         for (int i = 0; i < broken.Count; i++)
         {
-            var (line, width) = broken[i];
+            var (start, length, width) = broken[i];
+            // The whole text as one line is the text itself: the usual one-line label makes no new string.
+            string line = start == 0 && length == text.Length ? text : text.Substring(start, length);
             float x = column switch
             {
                 0 => 0,
@@ -76,57 +98,86 @@ public sealed class TextLayout
             };
             lines[i] = new TextLine(line, new Vector2(x, top - i * size * lineSpacing), width);
         }
-        return new TextLayout(size, lines, new Vector2(maxWidth, blockHeight));
+        layout.FontSize = size;
+        layout.BlockSize = new Vector2(maxWidth, blockHeight);
+        return layout;
     }
 
     private static float BlockHeight(int lineCount, float size, float lineSpacing) =>
         lineCount == 0 ? 0 : size + (lineCount - 1) * size * lineSpacing;
 
-    private static bool Fits(List<(string Text, float Width)> lines, float size, float lineSpacing, Vector2 rect)
+    private static bool Fits(List<(int Start, int Length, float Width)> lines, float size, float lineSpacing, Vector2 rect)
     {
         const float slack = 0.01f;
         if (BlockHeight(lines.Count, size, lineSpacing) > rect.Y + slack) return false;
-        foreach (var (_, w) in lines)
+        foreach (var (_, _, w) in lines)
             if (w > rect.X + slack) return false;
         return true;
     }
 
-    private static List<(string Text, float Width)> Break(string text, string font, float size, float wrapWidth, ITextMeasurer m)
+    // The lines of the latest Break on this thread (reused: laying text out makes no list per try).
+    [ThreadStatic] private static List<(int Start, int Length, float Width)>? t_lines;
+
+    /// <summary>
+    /// The lines of <paramref name="text"/> as ranges of it with their widths: paragraphs at '\n' (trailing '\r'
+    /// dropped); when wrapping, words (split at each single space) join a line while it fits. A line of several words
+    /// is the stretch of the text from its first word to its last, so it is measured in place. The list is reused by
+    /// the next call on the thread.
+    /// </summary>
+    private static List<(int Start, int Length, float Width)> Break(string text, string font, float size, float wrapWidth, ITextMeasurer m)
     {
-        var result = new List<(string, float)>();
-        foreach (var rawParagraph in text.Split('\n'))
+        var result = t_lines ??= new List<(int, int, float)>(8);
+        result.Clear();
+        int p = 0;
+        while (true)
         {
-            var paragraph = rawParagraph.TrimEnd('\r');
-            if (float.IsPositiveInfinity(wrapWidth) || paragraph.Length == 0)
+            int newline = text.IndexOf('\n', p);
+            int end = newline < 0 ? text.Length : newline;
+            int paragraphEnd = end;
+            while (paragraphEnd > p && text[paragraphEnd - 1] == '\r') paragraphEnd--;
+            if (float.IsPositiveInfinity(wrapWidth) || paragraphEnd == p)
             {
-                result.Add((paragraph, m.MeasureWidth(font, size, paragraph)));
-                continue;
+                result.Add((p, paragraphEnd - p, m.MeasureWidth(font, size, text.AsSpan(p, paragraphEnd - p))));
             }
-            string current = "";
-            float currentWidth = 0;
-            foreach (var word in paragraph.Split(' '))
+            else
             {
-                if (current.Length == 0)
+                // The line so far: [lineStart, lineEnd), empty when lineEnd == lineStart.
+                int lineStart = p, lineEnd = p;
+                float lineWidth = 0;
+                int w = p;
+                while (true)
                 {
-                    current = word;
-                    currentWidth = m.MeasureWidth(font, size, current);
-                    continue;
+                    int space = text.IndexOf(' ', w, paragraphEnd - w);
+                    int wordEnd = space < 0 ? paragraphEnd : space;
+                    if (lineEnd == lineStart)
+                    {
+                        lineStart = w;
+                        lineEnd = wordEnd;
+                        lineWidth = m.MeasureWidth(font, size, text.AsSpan(lineStart, lineEnd - lineStart));
+                    }
+                    else
+                    {
+                        float candidateWidth = m.MeasureWidth(font, size, text.AsSpan(lineStart, wordEnd - lineStart));
+                        if (candidateWidth <= wrapWidth + 0.01f)
+                        {
+                            lineEnd = wordEnd;
+                            lineWidth = candidateWidth;
+                        }
+                        else
+                        {
+                            result.Add((lineStart, lineEnd - lineStart, lineWidth));
+                            lineStart = w;
+                            lineEnd = wordEnd;
+                            lineWidth = m.MeasureWidth(font, size, text.AsSpan(lineStart, lineEnd - lineStart));
+                        }
+                    }
+                    if (space < 0) break;
+                    w = space + 1;
                 }
-                var candidate = current + " " + word;
-                float candidateWidth = m.MeasureWidth(font, size, candidate);
-                if (candidateWidth <= wrapWidth + 0.01f)
-                {
-                    current = candidate;
-                    currentWidth = candidateWidth;
-                }
-                else
-                {
-                    result.Add((current, currentWidth));
-                    current = word;
-                    currentWidth = m.MeasureWidth(font, size, current);
-                }
+                result.Add((lineStart, lineEnd - lineStart, lineWidth));
             }
-            result.Add((current, currentWidth));
+            if (newline < 0) break;
+            p = newline + 1;
         }
         return result;
     }

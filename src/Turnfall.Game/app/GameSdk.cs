@@ -18,5 +18,6 @@ public static class GameSdk
 
     /// <summary>Builds an SDK log that writes to the engine's log at the same levels.</summary>
     public static ISdkLog LogFor(Turnfall.Engine.Logging.Log log) =>
-        new SdkLog((level, text) => log.Write((Turnfall.Engine.Logging.LogLevel)level, text));
+        new SdkLog((level, text) => log.Write((Turnfall.Engine.Logging.LogLevel)level, text),
+            (level, text) => log.Write((Turnfall.Engine.Logging.LogLevel)level, text));
 }

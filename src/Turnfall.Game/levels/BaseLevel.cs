@@ -1,6 +1,7 @@
 using System.Globalization;
 using CustomUI;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Tweening;
 using Turnfall.Game.App;
 using Turnfall.Game.Util;
 
@@ -78,9 +79,14 @@ public class BaseLevel : Component
         this.index = index;
     }
 
+    /// <summary>More timers than one level's play starts (its steps, its win, the ad pauses).</summary>
+    private const int TimerRoomPerLevel = 256;
+
     public void StartLevel()
     {
         if (CurrentState == LevelState.Playing) return;
+        // Room for the timers this level's play may start, so that none boxes its identifier in play.
+        NumberTags.Reserve(Extensions.id + TimerRoomPerLevel);
         if (!isStep)
         {
             GameEvents.Raise(GameContext.Of(this).Events.LevelStart, this);
@@ -178,18 +184,49 @@ public class BaseLevel : Component
     /// attemptNum.</summary>
     public static string LevelParameters()
     {
+        Span<char> text = stackalloc char[LevelParametersLength];
+        return new string(WriteLevelParameters(text));
+    }
+
+    // Room for the three pairs with the longest numbers and a long culture's digits and signs.
+    private const int LevelParametersLength = 128;
+
+    /// <summary>Writes the level events' parameter string into <paramref name="into"/> and returns that part.</summary>
+    private static ReadOnlySpan<char> WriteLevelParameters(Span<char> into)
+    {
         int levelNum = PlayedLevelNumber(StatisticsManager.Instance) + 1;
         // Seconds since the application started, as the engine's frame time at the start of this frame.
         float timeInApp = (float)(GameServices.RuntimeOrNull?.Clock.RealTimeSinceStart ?? 0);
         int attempts = LevelManager.Instance?.Attempts ?? 1;
-        // Formatted straight into one string (the event's payload is its only allocation). The counts are positive
-        // integers, which read the same in every culture; the time follows the current culture as always.
-        return string.Create(CultureInfo.CurrentCulture, stackalloc char[128],
-            $"levelNum={levelNum};TimeInApp={timeInApp:G7};attemptNum={attempts};");
+        // The counts are positive integers, which read the same in every culture; the time follows the current
+        // culture as always. Each number is formatted on its own: an interpolated write boxes a float.
+        var culture = CultureInfo.CurrentCulture;
+        int n = 0;
+        if (Pair(into, ref n, "levelNum=") && levelNum.TryFormat(into[n..], out int w, default, culture) && Pair(into, ref n, ";TimeInApp=", w)
+            && timeInApp.TryFormat(into[n..], out w, "G7", culture) && Pair(into, ref n, ";attemptNum=", w)
+            && attempts.TryFormat(into[n..], out w, default, culture) && Pair(into, ref n, ";", w))
+            return into[..n];
+        return string.Create(culture, $"levelNum={levelNum};TimeInApp={timeInApp:G7};attemptNum={attempts};");
+    }
+
+    /// <summary>Moves <paramref name="n"/> past <paramref name="formatted"/> characters just written, then writes
+    /// <paramref name="text"/>; false when it does not fit.</summary>
+    private static bool Pair(Span<char> into, ref int n, string text, int formatted = 0)
+    {
+        n += formatted;
+        if (!text.AsSpan().TryCopyTo(into[n..])) return false;
+        n += text.Length;
+        return true;
     }
 
     /// <summary>Marks a level the level manager is replacing (it is destroyed at the end of the frame).</summary>
     internal void Retire() => _retired = true;
 
-    internal static void SendLevelEvent(string name) => GameSdk.Analytics.CustomEvent(name, LevelParameters());
+    /// <summary>Sends a level event; its parameters are formatted on the stack and copied by the service, so the
+    /// event allocates nothing here.</summary>
+    internal static void SendLevelEvent(string name)
+    {
+        Span<char> text = stackalloc char[LevelParametersLength];
+        GameSdk.Analytics.CustomEvent(name, WriteLevelParameters(text));
+    }
 }

@@ -86,6 +86,8 @@ public sealed class SoundManager : Singleton<SoundManager>
         BaseLevel.OnLevelStart += BaseLevel_OnLevelStart;
         BaseLevel.OnLevelWin += BaseLevel_OnLevelWin;
         BaseLevel.OnLevelLose += BaseLevel_OnLevelLose;
+        // Made here, not on the first win, so that the win frame allocates nothing.
+        _playWin = PlayWin;
     }
 
     protected override void OnDestroyed()

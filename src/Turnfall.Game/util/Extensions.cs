@@ -3,6 +3,7 @@ using Turnfall.Engine;
 using Turnfall.Engine.Animation;
 using Turnfall.Engine.Rendering;
 using Turnfall.Engine.Scene;
+using Turnfall.Engine.Tweening;
 using Turnfall.Engine.UI;
 using Turnfall.Game.App;
 
@@ -26,9 +27,10 @@ public static class Extensions
     public static int Timer(Action? action, float delay)
     {
         int timerId = ++id;
-        // The identifier itself is the tag; the tweening package matches such tags by value. The action goes in as
-        // it is (no wrapper to allocate); a missing one fires as a call that does nothing.
-        GameTweens.Delay(delay, timerId, action ?? NoAction);
+        // The identifier itself is the tag, in a box made ahead (the tweening package matches number tags by value,
+        // so a kill with the number boxed anew still finds it). The action goes in as it is (no wrapper to
+        // allocate); a missing one fires as a call that does nothing.
+        GameTweens.Delay(delay, NumberTags.For(timerId), action ?? NoAction);
         return timerId;
     }
 

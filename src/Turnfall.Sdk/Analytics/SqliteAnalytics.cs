@@ -9,7 +9,9 @@ namespace Turnfall.Sdk.Analytics;
 /// <c>events(id, time_utc, session, name, parameters)</c> of one database file (normally
 /// <c>&lt;data-dir&gt;/analytics.db</c>). The game's thread only stamps an event and puts it in a bounded queue; a
 /// background writer opens the database and writes the queue in order, so a slow, locked or broken database never
-/// holds up a frame. While another process holds a lock on the database the events wait (up to
+/// holds up a frame. The queue is a ring of rows made with the service, each with its own character storage that
+/// later events reuse, so sending an event allocates nothing on the game's thread while the ring has room (it grows
+/// when more events wait than it holds); the writer makes the strings it writes on its own thread. While another process holds a lock on the database the events wait (up to
 /// <see cref="QueueCapacity"/>; more are counted as dropped and reported) and are written when the lock clears.
 /// A database that cannot be opened or written for any other reason is reported once as a warning; from then on
 /// events are only logged. <see cref="Dispose"/> writes what is waiting, for at most <see cref="ShutdownLimit"/>,
@@ -40,7 +42,15 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
     private readonly TimeProvider _time;
     private readonly ISdkLog _log;
     private readonly object _gate = new();
-    private readonly Queue<Row> _queue = new();
+    /// <summary>Rows the ring holds from the start.</summary>
+    private const int PreparedRows = 64;
+
+    // The queue: _count rows from _head on, wrapping round the ring.
+    private QueuedRow[] _ring;
+    private int _head;
+    private int _count;
+    // The writer's copy of the rows it writes (writer thread only).
+    private readonly List<Row> _batch = new(BatchSize);
     private Thread? _writer;
     private bool _stopping;
     private bool _writing;
@@ -71,6 +81,8 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         _log = log;
         QueueCapacity = queueCapacity;
         BusyTimeout = busyTimeout ?? TimeSpan.FromSeconds(1);
+        _ring = new QueuedRow[Math.Min(PreparedRows, queueCapacity)];
+        for (int i = 0; i < _ring.Length; i++) _ring[i] = new QueuedRow();
     }
 
     public string DatabasePath { get; }
@@ -96,7 +108,7 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
     /// <summary>Events waiting to be written (including a batch being written).</summary>
     public int Pending
     {
-        get { lock (_gate) return _queue.Count; }
+        get { lock (_gate) return _count; }
     }
 
     /// <summary>Events written to the database so far.</summary>
@@ -133,17 +145,20 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         _log.Message($"Analytics initialised: events go to '{DatabasePath}' (session {SessionId})");
     }
 
-    public void CustomEvent(string name, string parameters)
+    public void CustomEvent(string name, string parameters) => CustomEvent(name, parameters.AsSpan());
+
+    public void CustomEvent(string name, ReadOnlySpan<char> parameters)
     {
         if (!IsInitialized) Initialize();
-        _log.Message(LogLine(name, parameters));
-        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        EventLogLine.Send(_log, name, parameters);
+        Span<char> stamp = stackalloc char[StampLength];
+        _time.GetUtcNow().UtcDateTime.TryFormat(stamp, out int stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         bool full = false;
         long dropped = 0;
         lock (_gate)
         {
             if (_failed || _disposed) return;
-            if (_queue.Count >= QueueCapacity)
+            if (_count >= QueueCapacity)
             {
                 dropped = ++_dropped;
                 full = !_warnedFull;
@@ -151,7 +166,9 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
             }
             else
             {
-                _queue.Enqueue(new Row(stamp, name, parameters));
+                if (_count == _ring.Length) GrowRing();
+                _ring[(_head + _count) % _ring.Length].Set(stamp[..stampLength], name, parameters);
+                _count++;
                 Monitor.PulseAll(_gate);
             }
         }
@@ -162,6 +179,16 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         }
     }
 
+    /// <summary>Twice the rows (at most <see cref="QueueCapacity"/>), the waiting ones first. Under the gate.</summary>
+    private void GrowRing()
+    {
+        var ring = new QueuedRow[Math.Min(QueueCapacity, _ring.Length * 2)];
+        for (int i = 0; i < _count; i++) ring[i] = _ring[(_head + i) % _ring.Length];
+        for (int i = _count; i < ring.Length; i++) ring[i] = new QueuedRow();
+        _ring = ring;
+        _head = 0;
+    }
+
     /// <summary>Waits until every queued event is written (or the writer has given up), at most
     /// <paramref name="limit"/>; false when events are still waiting.</summary>
     public bool WaitUntilWritten(TimeSpan limit)
@@ -169,13 +196,13 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            while ((_queue.Count > 0 || _writing) && !_failed && _writer is { IsAlive: true })
+            while ((_count > 0 || _writing) && !_failed && _writer is { IsAlive: true })
             {
                 var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(start);
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
             }
-            return _queue.Count == 0 && !_writing;
+            return _count == 0 && !_writing;
         }
     }
 
@@ -191,7 +218,7 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         {
             _disposed = true;
             _stopping = true;
-            left = _queue.Count;
+            left = _count;
             dropped = _dropped;
             Monitor.PulseAll(_gate);
         }
@@ -215,12 +242,14 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
         {
             while (true)
             {
-                List<Row> batch;
+                var batch = _batch;
                 lock (_gate)
                 {
-                    while (_queue.Count == 0 && !_stopping && connection is not null) Monitor.Wait(_gate);
+                    while (_count == 0 && !_stopping && connection is not null) Monitor.Wait(_gate);
                     if (_stopping) return;
-                    batch = _queue.Take(BatchSize).ToList();
+                    // The rows stay queued until they are written: a locked database leaves them for the next try.
+                    batch.Clear();
+                    for (int i = 0; i < _count && i < BatchSize; i++) batch.Add(_ring[(_head + i) % _ring.Length].ToRow());
                     _writing = batch.Count > 0;
                 }
                 try
@@ -229,7 +258,8 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
                     if (batch.Count > 0) WriteBatch(connection, insert!, batch);
                     lock (_gate)
                     {
-                        for (int i = 0; i < batch.Count; i++) _queue.Dequeue();
+                        _head = (_head + batch.Count) % _ring.Length;
+                        _count -= batch.Count;
                         _written += batch.Count;
                         _writing = false;
                         _recording = true;
@@ -271,7 +301,8 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
                         _failed = true;
                         _recording = false;
                         _writing = false;
-                        _queue.Clear();
+                        _head = 0;
+                        _count = 0;
                         Monitor.PulseAll(_gate);
                     }
                     return;
@@ -357,4 +388,30 @@ public sealed class SqliteAnalytics : IAnalytics, IDisposable
     private static string Reason(Exception e) => e is SqliteException s ? s.Message.TrimEnd('.') : e.Message.TrimEnd('.');
 
     private readonly record struct Row(string Time, string Name, string Parameters);
+
+    // "yyyy-MM-ddTHH:mm:ss.fffZ"
+    private const int StampLength = 24;
+
+    /// <summary>One queued event in the ring; its character storage is kept for the events that later reuse it.</summary>
+    private sealed class QueuedRow
+    {
+        private readonly char[] _time = new char[StampLength];
+        private char[] _parameters = new char[128];
+        private int _timeLength;
+        private int _parametersLength;
+        private string _name = "";
+
+        public void Set(ReadOnlySpan<char> time, string name, ReadOnlySpan<char> parameters)
+        {
+            time.CopyTo(_time);
+            _timeLength = time.Length;
+            _name = name;
+            if (parameters.Length > _parameters.Length) _parameters = new char[Math.Max(parameters.Length, _parameters.Length * 2)];
+            parameters.CopyTo(_parameters);
+            _parametersLength = parameters.Length;
+        }
+
+        /// <summary>The row as strings (made on the writer's thread).</summary>
+        public Row ToRow() => new(new string(_time, 0, _timeLength), _name, new string(_parameters, 0, _parametersLength));
+    }
 }

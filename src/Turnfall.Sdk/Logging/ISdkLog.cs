@@ -9,4 +9,8 @@ namespace Turnfall.Sdk.Logging;
 public interface ISdkLog
 {
     void Write(SdkLogLevel level, string text);
+
+    /// <summary>The same line given as characters that live only for the call (a caller's reusable buffer); a log
+    /// that writes lines out without keeping them can do so without making a string.</summary>
+    void Write(SdkLogLevel level, ReadOnlySpan<char> text) => Write(level, text.ToString());
 }

@@ -56,8 +56,11 @@ public sealed class SecretMaskTests
 
         log.Warning("ad mediation refused key a1b2c3d4e5f6g7h8i9j0");
         log.Message("unrelated");
+        // A line written from a caller's buffer is masked the same way.
+        log.Write(LogLevel.Message, "token a1b2c3d4e5f6g7h8i9j0 again".AsSpan());
 
         Assert.Equal("ad mediation refused key a1b2…(20 chars)", sink.Lines[0].Text);
         Assert.Equal("unrelated", sink.Lines[1].Text);
+        Assert.Equal("token a1b2…(20 chars) again", sink.Lines[2].Text);
     }
 }

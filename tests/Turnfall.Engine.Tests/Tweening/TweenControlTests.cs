@@ -213,6 +213,37 @@ public class TweenControlTests
     }
 
     [Fact]
+    public void Tweens_killed_and_restarted_many_times_within_a_frame_reuse_their_nodes_and_only_the_last_ones_move()
+    {
+        using var runtime = new GameRuntime();
+        var tweens = runtime.Tweens;
+        var targets = Enumerable.Range(0, 40).Select(i => runtime.CreateObject($"t{i}").Transform).ToArray();
+        int killedCompletions = 0, lastCompletions = 0;
+        Action killedDone = () => killedCompletions++, lastDone = () => lastCompletions++;
+        // One running tween and one sequence with a tween inside, killed among the others.
+        var running = tweens.MoveTo(targets[0], Vector3.One * -1, 1f).SetTag(targets[0]).OnComplete(killedDone);
+        tweens.Sequence().AppendInterval(0.1f).Append(tweens.ScaleTo(targets[1], Vector3.Zero, 0.1f)).SetTag(targets[1]).OnComplete(killedDone);
+        runtime.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Twenty rounds over forty targets between two frames: far more tweens than the prepared pool holds.
+        for (int round = 1; round <= 20; round++)
+            foreach (var t in targets)
+            {
+                tweens.Kill(t);
+                tweens.MoveTo(t, Vector3.One * round, 0.25f).SetTag(t).OnComplete(round == 20 ? lastDone : killedDone);
+            }
+        runtime.Frames(20);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(targets, t => Assert.Equal(Vector3.One * 20, t.LocalPosition));
+        Assert.Equal(Vector3.One, targets[1].LocalScale);
+        Assert.Equal(0, killedCompletions);
+        Assert.Equal(40, lastCompletions);
+        Assert.False(running.IsActive);
+        Assert.Equal(0, tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Kill_by_tag_finds_tags_by_value_inside_sequences_and_after_a_retag_but_not_once_their_tweens_are_recycled()
     {
         using var runtime = new GameRuntime();

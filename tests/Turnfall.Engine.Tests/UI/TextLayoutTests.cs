@@ -77,4 +77,119 @@ public class TextLayoutTests
         Assert.Equal(100, label.Layout.FontSize);
         Assert.Same(label.Layout, label.Layout);
     }
+
+    [Theory]
+    // Each "oooo" is 80 wide and a space 10, in a rect 85 wide: a doubled space ends a line, a leading one is dropped.
+    [InlineData("oooo  oooo", "oooo|oooo")]
+    [InlineData(" oooo", "oooo")]
+    [InlineData("o oo\r\r\noo", "o oo|oo")]
+    [InlineData("oo  o", "oo  o")]
+    public void Wrapping_keeps_the_lines_of_spaces_and_line_ends_as_they_were(string text, string lines)
+    {
+        var layout = Lay(text, new Vector2(85, 400), TextAnchor.UpperLeft);
+
+        Assert.Equal(lines.Split('|'), layout.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_text_that_is_one_line_is_its_own_line_string()
+    {
+        string text = "Level 12";
+        var layout = Lay(text, new Vector2(900, 200), bestFit: true);
+
+        Assert.Same(text, Assert.Single(layout.Lines).Text);
+    }
+
+    [Fact]
+    public void A_text_laid_out_anew_allocates_nothing_once_its_two_layouts_exist()
+    {
+        using var ui = new UiFixture();
+        var label = ui.Rect("Label", null, new Vector2(500, 500), new Vector2(900, 400)).AddComponent<Text>();
+        string[] texts = ["Advertisement", "one tap, one turn, every ball home", "Level 12\nTwo lines", "Finish"];
+        foreach (var t in texts)
+        {
+            label.text = t;
+            _ = label.Layout;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        label.text = texts[0];
+        var first = label.Layout;
+        label.text = texts[1];
+        var second = label.Layout;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(texts[0], Assert.Single(first.Lines).Text);
+        Assert.Equal(texts[1], Assert.Single(second.Lines).Text);
+        label.text = texts[2];
+        Assert.Equal(["Level 12", "Two lines"], label.Layout.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_layout_measured_with_final_metrics_is_kept_when_fonts_load_and_one_with_stand_ins_is_redone()
+    {
+        using var ui = new UiFixture();
+        var measurer = new StandInMeasurer(finalSizes: [40]);
+        ui.Runtime.Ui.TextMeasurer = measurer;
+        Text Make(string name, int size, bool bestFit = false)
+        {
+            var t = ui.Rect(name, null, new Vector2(500, 500), new Vector2(900, 200)).AddComponent<Text>();
+            t.text = "oooo";
+            t.fontSize = size;
+            t.wrap = false;
+            t.bestFit = bestFit;
+            t.minFontSize = 10;
+            t.maxFontSize = 40;
+            return t;
+        }
+        var final = Make("Final", 40);
+        var standIn = Make("StandIn", 50);
+        // A best fit tries stand-in sizes on its way, but places its lines at 40, whose metrics are final.
+        var fitted = Make("Fitted", 20, bestFit: true);
+        var (a, b, c) = (final.Layout, standIn.Layout, fitted.Layout);
+        Assert.Equal(40, c.FontSize);
+
+        // A size loads and corrects the stand-in measurements.
+        measurer.MakeFinal(50);
+        Assert.Same(a, final.Layout);
+        Assert.Same(c, fitted.Layout);
+        Assert.NotSame(b, standIn.Layout);
+        Assert.Equal(4 * 0.5f * 50, Assert.Single(standIn.Layout.Lines).Width, 3);
+
+        // A rescale redoes every layout.
+        measurer.Rescale();
+        Assert.NotSame(a, final.Layout);
+        Assert.NotSame(c, fitted.Layout);
+    }
+
+    /// <summary>Half an em per character at final sizes, 0.6 em at stand-in ones.</summary>
+    private sealed class StandInMeasurer(IEnumerable<int> finalSizes) : ITextMeasurer
+    {
+        private readonly HashSet<int> _final = new(finalSizes);
+
+        public int Revision { get; private set; }
+
+        public int FinalRevision { get; private set; }
+
+        public int Approximations { get; private set; }
+
+        public float MeasureWidth(string font, float fontSize, string text)
+        {
+            bool final = _final.Contains((int)fontSize);
+            if (!final) Approximations++;
+            return text.Length * fontSize * (final ? 0.5f : 0.6f);
+        }
+
+        public void MakeFinal(int size)
+        {
+            _final.Add(size);
+            Revision++;
+        }
+
+        public void Rescale()
+        {
+            Revision++;
+            FinalRevision++;
+        }
+    }
 }

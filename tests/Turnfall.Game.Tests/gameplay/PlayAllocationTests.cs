@@ -8,12 +8,13 @@ namespace Turnfall.Game.Tests.Gameplay;
 /// Managed bytes our code allocates while a level plays, counted on the headless host's thread frame by frame,
 /// Jitter2's own (as the physics layer counts them) taken off. The first playthrough warms the process (type
 /// set-up, thread statics, pools); the restarted level is then played by its stored solution and measured from
-/// its first frame to the frame before the win (the win's analytics event carries a payload string).
+/// its first frame to the win frame with its analytics event, the log line written out as the window's sinks write
+/// it (the test's own memory sink, which keeps every line as a string, is set aside meanwhile).
 /// </summary>
 public sealed class PlayAllocationTests
 {
     [Fact]
-    public void Level_one_replayed_by_its_solution_allocates_nothing_of_ours_from_its_first_frame_to_the_win()
+    public void Level_one_replayed_by_its_solution_allocates_nothing_of_ours_from_its_first_frame_to_the_win_frame()
     {
         using var game = PlayHarness.StartAt(0);
         long warm = PlaySolution(game);
@@ -23,11 +24,20 @@ public sealed class PlayAllocationTests
         game.Levels.RestartLevel();
         game.RunUntilShown<global::UI.GameScreen>(600);
         game.RunUntil(() => LevelManager.Instance?.CurrentLevel is { CurrentState: LevelState.Playing }, 120, "the restarted level to start");
+        var log = game.Runtime.Log;
+        var quiet = new ErrorFlagSink();
+        log.RemoveSink(game.LogLines);
+        log.AddSink(quiet);
         long ours = PlaySolution(game);
+        log.RemoveSink(quiet);
+        log.AddSink(game.LogLines);
 
         Assert.Equal(LevelState.Win, PlayHarness.CurrentLevel.CurrentState);
         Assert.Equal(0, ours);
+        Assert.True(quiet.Lines > 0, "the play wrote no log line (the win's analytics event)");
+        Assert.False(quiet.SawError);
         Assert.Empty(game.Errors);
+        Assert.Equal("LevelComplete", game.Events[^1].Name);
     }
 
     [Fact]
@@ -61,16 +71,16 @@ public sealed class PlayAllocationTests
     }
 
     /// <summary>Taps the left plank, lets its balls be caught, taps the right one and plays until the level ends;
-    /// returns our bytes over the frames before the one that ended it.</summary>
+    /// returns our bytes over its frames, the one that ended it included.</summary>
     private static long PlaySolution(TestGame game)
     {
         long ours = 0;
         var level = PlayHarness.CurrentLevel;
         ours += Tap(game, PlayHarness.BlockNamed("Left"));
-        for (int i = 0; i < 400 && PlayHarness.On<ProgressController>().AcceptedBalls.Count < 4; i++) ours += Frame(game, level);
-        for (int i = 0; i < 60 && !level.IsLevelEnded; i++) ours += Frame(game, level);
+        for (int i = 0; i < 400 && PlayHarness.On<ProgressController>().AcceptedBalls.Count < 4; i++) ours += Frame(game);
+        for (int i = 0; i < 60 && !level.IsLevelEnded; i++) ours += Frame(game);
         ours += Tap(game, PlayHarness.BlockNamed("Right"));
-        for (int i = 0; i < 900 && !level.IsLevelEnded; i++) ours += Frame(game, level);
+        for (int i = 0; i < 900 && !level.IsLevelEnded; i++) ours += Frame(game);
         return ours;
     }
 
@@ -82,20 +92,34 @@ public sealed class PlayAllocationTests
         var canvas = runtime.CanvasSize * viewport;
         runtime.Input.SetPointer(new Vector2(canvas.X, runtime.CanvasSize.Y - canvas.Y), canvas, viewport);
         runtime.Input.PointerDown();
-        long bytes = Frame(game, PlayHarness.CurrentLevel);
+        long bytes = Frame(game);
         runtime.Input.PointerUp();
-        return bytes + Frame(game, PlayHarness.CurrentLevel);
+        return bytes + Frame(game);
     }
 
-    /// <summary>One frame's bytes of ours, or 0 for the frame that ended the level.</summary>
-    private static long Frame(TestGame game, BaseLevel level)
+    /// <summary>One frame's bytes of ours.</summary>
+    private static long Frame(TestGame game)
     {
         var physics = game.Runtime.Physics;
         long jitter = physics.Allocations.JitterBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        bool ended = level.IsLevelEnded;
         game.Runtime.RunFixedFrame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (physics.Allocations.JitterBytes - jitter);
-        return !ended && level.IsLevelEnded ? 0 : bytes;
+        return GC.GetAllocatedBytesForCurrentThread() - before - (physics.Allocations.JitterBytes - jitter);
+    }
+
+    /// <summary>Takes lines without keeping them, as a sink that writes them out does.</summary>
+    private sealed class ErrorFlagSink : Turnfall.Engine.Logging.ILogSink
+    {
+        public int Lines { get; private set; }
+
+        public bool SawError { get; private set; }
+
+        public void Write(Turnfall.Engine.Logging.LogLevel level, string text) => Write(level, text.AsSpan());
+
+        public void Write(Turnfall.Engine.Logging.LogLevel level, ReadOnlySpan<char> text)
+        {
+            Lines++;
+            SawError |= level == Turnfall.Engine.Logging.LogLevel.Error;
+        }
     }
 }

@@ -50,7 +50,7 @@ public sealed class WinScreen : Screen
         var result = LevelManager.Instance?.LastWin;
         // Without a recorded win (a win screen asked for by other means) the stored index, already moved past the
         // won level, is the won level's 1-based number.
-        int shown = result is not null ? result.LevelIndex + 1 : StatisticsManager.Instance?.CurrentLevelNumber ?? 0;
+        int shown = result is { } won ? won.LevelIndex + 1 : StatisticsManager.Instance?.CurrentLevelNumber ?? 0;
         int stars = result?.Stars ?? StatisticsManager.MaxStars;
         Reward = sc.bal?.WinReward(stars) ?? 0;
         ShowsNewBest = result is { BeatsEarlierWin: true };

@@ -50,6 +50,48 @@ public class SqliteAnalyticsTests
     }
 
     [Fact]
+    public void Sending_events_allocates_nothing_on_the_game_thread_and_rows_and_log_lines_are_exact()
+    {
+        using var dir = new TempDirectory();
+        var time = new ManualTimeProvider(Start);
+        var log = new Turnfall.Engine.Logging.Log();
+        using var file = new Turnfall.Engine.Logging.RollingFileLogSink(dir.File("logs"), time);
+        log.AddSink(file);
+        log.RegisterSecret("a-registered-secret-token");
+        string path = dir.File("analytics.db");
+        // Two rounds of 50, the second after the first is written, go round the ring of prepared rows.
+        var parameters = Enumerable.Range(0, 101).Select(i => $"levelNum={i};TimeInApp={i * 1.25f};attemptNum={1 + i % 3};").ToArray();
+        long bytes = 0;
+        using (var analytics = new SqliteAnalytics(path, "s", time, Turnfall.Game.App.GameSdk.LogFor(log)))
+        {
+            analytics.CustomEvent("LevelStart", parameters[0]);
+            Assert.True(analytics.WaitUntilWritten(Patience));
+            for (int round = 0; round < 2; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 1 + round * 50; i <= 50 + round * 50; i++)
+                {
+                    analytics.CustomEvent(i % 2 == 0 ? "LevelComplete" : "LevelStart", parameters[i].AsSpan());
+                    time.Advance(TimeSpan.FromMilliseconds(10));
+                }
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(analytics.WaitUntilWritten(Patience));
+            }
+        }
+
+        Assert.Equal(0, bytes);
+        var rows = ReadRows(path);
+        Assert.Equal(parameters, rows.Select(r => r.Parameters));
+        Assert.Equal("2025-03-01T12:00:00.000Z", rows[1].Time);
+        Assert.Equal("2025-03-01T12:00:00.990Z", rows[100].Time);
+        Assert.Equal("LevelComplete", rows[100].Name);
+        string[] lines = File.ReadAllLines(file.FilePath);
+        string stamp = time.GetLocalNow().AddMilliseconds(-10).ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"{stamp} Analytics event LevelComplete: {parameters[100]}", lines);
+        Assert.Equal(101, lines.Count(l => l.Contains(" Analytics event Level", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_event_sent_before_initialisation_initialises_and_is_stored()
     {
         using var dir = new TempDirectory();
