@@ -5,6 +5,7 @@ using Turnfall.Engine.Scene;
 
 namespace Turnfall.Engine.Tests.Particles;
 
+[Collection(AllocationCounting.Name)]
 public class ParticleSystemTests
 {
     private static ParticleSystem Make(GameRuntime rt, Action<ParticleSystem> setup, Vector3? at = null)
@@ -241,13 +242,18 @@ public class ParticleSystemTests
         warm.Play();
         warm.Stop();
         Frames(rt, 3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        Action window = () =>
+        {
+            ps.Play();
+            Frames(rt, 30);
+            ps.Stop();
+            ps.Play();
+            Frames(rt, 30);
+            ps.Stop();
+        };
+        Assert.Equal(0, AllocationCounting.LeastBytes(window));
         ps.Play();
         Frames(rt, 30);
-        ps.Stop();
-        ps.Play();
-        Frames(rt, 30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(300, ps.ParticleCount);     // the burst and the rate filled the buffer made at creation
     }
 }

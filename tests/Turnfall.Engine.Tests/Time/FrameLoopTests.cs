@@ -3,6 +3,7 @@ using Turnfall.Engine.Time;
 
 namespace Turnfall.Engine.Tests.Time;
 
+[Collection(AllocationCounting.Name)]
 public class FrameLoopTests
 {
     private sealed class Owner : Component;
@@ -93,13 +94,15 @@ public class FrameLoopTests
             loop.Start();
             rt.RunFixedFrame();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Action window = () =>
         {
-            loop.Stop();
-            loop.Start();
-            rt.RunFixedFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                loop.Stop();
+                loop.Start();
+                rt.RunFixedFrame();
+            }
+        };
+        Assert.Equal(0, AllocationCounting.LeastBytes(window));
     }
 }

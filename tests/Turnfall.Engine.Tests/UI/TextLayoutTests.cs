@@ -3,6 +3,7 @@ using Turnfall.Engine.UI;
 
 namespace Turnfall.Engine.Tests.UI;
 
+[Collection(AllocationCounting.Name)]
 public class TextLayoutTests
 {
     private static readonly ITextMeasurer Approx = ApproxTextMeasurer.Instance;

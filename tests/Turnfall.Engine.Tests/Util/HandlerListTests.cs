@@ -2,6 +2,7 @@ using Turnfall.Engine.Util;
 
 namespace Turnfall.Engine.Tests.Util;
 
+[Collection(AllocationCounting.Name)]
 public sealed class HandlerListTests
 {
     private static void Raise(HandlerList<Action<string>> list, string arg)

@@ -11,6 +11,7 @@ namespace Turnfall.Game.Tests.Gameplay;
 /// its first frame to the win frame with its analytics event, the log line written out as the window's sinks write
 /// it (the test's own memory sink, which keeps every line as a string, is set aside meanwhile).
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class PlayAllocationTests
 {
     [Fact]

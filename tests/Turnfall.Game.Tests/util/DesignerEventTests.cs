@@ -2,6 +2,7 @@ using Turnfall.Game.Util;
 
 namespace Turnfall.Game.Tests.Util;
 
+[Collection(AllocationCounting.Name)]
 public sealed class DesignerEventTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Turnfall.Sdk.Logging;
 
 namespace Turnfall.Game.Tests.Sdk.Analytics;
 
+[Collection(AllocationCounting.Name)]
 public class SqliteAnalyticsTests
 {
     private static readonly DateTimeOffset Start = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
