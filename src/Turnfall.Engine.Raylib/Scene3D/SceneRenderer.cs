@@ -124,7 +124,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
         bool kept = _fxaa.EnsureSize(view.Width, view.Height);
         _fxaa.Swap();
-        RenderView(runtime, camera, view.Width, view.Height, _fxaa.Target, inWindow: true);
+        RenderView(runtime, camera, view.Width, view.Height, _fxaa.Target, inWindow: true, tiles: _fxaa.Tiles);
         var picture = new PictureState(_windowFrames, runtime, _opaqueCount + _translucentCount, camera.Transform.Position, camera.Transform.Rotation);
         _fxaa.Resolve(view, Rl.GetRenderHeight(), previous: kept && picture.Continues(_lastPicture));
         _lastPicture = picture;
@@ -198,15 +198,19 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     // ------------------------------------------------------------------ one view
 
     /// <param name="window">For the window (no <paramref name="target"/>): where the view goes, in render pixels.</param>
+    /// <param name="tiles">Filled with the tiles of the view that need smoothing.</param>
     private void RenderView(GameRuntime runtime, Camera camera, int width, int height, RenderTexture2D? target, bool inWindow,
-        (int X, int Y, int Width, int Height) window = default)
+        (int X, int Y, int Width, int Height) window = default, EdgeTiles? tiles = null)
     {
         var registry = RenderRegistry.Of(runtime);
         var viewPos = camera.Transform.Position;
         var view = Matrix4x4.Transpose(camera.ViewMatrix);
         var proj = Raymath.MatrixPerspective(camera.VerticalFieldOfView(width / (float)height) * MathUtil.Deg2Rad, width / (float)height,
             MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
-        Collect(registry, camera, out var castersMin, out var castersMax, out int casters);
+        // raylib's matrices are the transposes of System.Numerics' row-vector ones.
+        tiles?.Reset(width, height, camera.ViewMatrix * Matrix4x4.Transpose(proj));
+        Collect(registry, camera, tiles, out var castersMin, out var castersMax, out int casters);
+        if (tiles is not null) MarkParticles(registry, camera, tiles);
 
         var light = registry.MainLight;
         var lightDir = light?.Direction ?? Rendering.Light.DefaultDirection;
@@ -302,7 +306,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 
     private static readonly Rendering.Light DefaultLight = new();
 
-    private void Collect(RenderRegistry registry, Camera camera, out Vector3 min, out Vector3 max, out int casters)
+    private void Collect(RenderRegistry registry, Camera camera, EdgeTiles? tiles, out Vector3 min, out Vector3 max, out int casters)
     {
         _opaqueCount = _translucentCount = 0;
         min = new Vector3(float.MaxValue);
@@ -318,6 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             var data = r.Mesh;
             if (data.VertexCount == 0) continue;
             var world = r.Transform.WorldMatrix;
+            tiles?.AddMesh(data, world, r.receiveShadows);
             bool translucent = surface.Translucent;
             var item = new DrawItem
             {
@@ -391,6 +396,28 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
         Rl.DrawMesh(it.Mesh, _litMaterial, it.Model);
         LastDrawCalls++;
+    }
+
+    /// <summary>Marks the tiles under the bounds of every particle system that the camera sees and that has
+    /// particles (each particle counted as a cube of its size around its centre).</summary>
+    private static void MarkParticles(RenderRegistry registry, Camera camera, EdgeTiles tiles)
+    {
+        var systems = registry.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0 || ps.SceneObject.RectTransform is not null) continue;
+            if ((camera.cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var half = new Vector3(MathF.Abs(p.Size));
+                min = Vector3.Min(min, p.Position - half);
+                max = Vector3.Max(max, p.Position + half);
+            }
+            tiles.AddWorldBox(min, max);
+        }
     }
 
     private void DrawParticles(RenderRegistry registry, Camera camera, Vector3 towardsLight)

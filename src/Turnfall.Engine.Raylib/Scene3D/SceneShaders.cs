@@ -138,6 +138,16 @@ internal static class SceneShaders
         }
         """;
 
+    // The 3D picture copied into the window where it needs no smoothing: one unfiltered texel per pixel, read by
+    // window position like the smoothing pass, so the two meet without a seam.
+    public const string CopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 viewOrigin;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texelFetch(texture0, ivec2(gl_FragCoord.xy - viewOrigin), 0).rgb, 1.0); }
+        """;
+
     // Fast approximate anti-aliasing on the finished 3D picture, which is exactly the size of the 3D view
     // (the window above a banner's strip; viewOrigin is its lower-left corner in window pixels): where
     // the luma of the four diagonal neighbours differs enough from the centre, the pixel is blended along the edge
