@@ -21,7 +21,8 @@ namespace Turnfall.Bench.Drawing;
 /// exactly what the engine draws — the same meshes and stand-in shadow casters, the same shader text and
 /// uniforms, the same two alternating 512² shadow maps, unblended opaque pass, background behind it, translucent
 /// pass back to front, particles (with the engine's particle drawer, itself a thin layer over rlgl), the FXAA
-/// pass when on (showing the previous frame's picture under the same rule), and the interface as the engine's
+/// pass when on (a copy of the view, smoothed on the tiles that objects touch, showing the previous frame's picture
+/// under the same rule), and the interface as the engine's
 /// last recorded interface pass replayed call for call. What the
 /// engine costs beyond this is its own overhead: collecting renderers through its registry, resolving
 /// surfaces, laying out and walking the interface.
@@ -34,7 +35,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
 
     private static readonly Light DefaultLight = new();
 
-    private readonly Shader _lit, _depth, _fxaa;
+    private readonly Shader _lit, _depth, _fxaa, _copy;
     private readonly RlMaterial _litMat, _depthMat;
     private readonly Dictionary<MeshData, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly RenderTexture2D[] _maps = new RenderTexture2D[2];
@@ -45,6 +46,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
     private readonly int _sunDir, _lightColor, _skyColor, _groundColor, _viewPos, _fogColor, _fogScaleBias, _useShadow, _shadowStrength,
         _lightVP, _shininess, _specStrength, _unlit, _receive, _fxaaTexel;
     private RenderTexture2D _sceneTarget, _previousTarget;
+    private EdgeTiles _tiles = new(), _previousTiles = new();
     private (long Frame, int Drawn, Vector3 Position, Quaternion Rotation) _lastPicture;
     private int _next;
     private long _frame;
@@ -54,6 +56,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
         _lit = LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
         _depth = LoadShaderFromMemory(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
         _fxaa = LoadShaderFromMemory(SceneShaders.QuadVertex, SceneShaders.FxaaFragment);
+        _copy = LoadShaderFromMemory(SceneShaders.QuadVertex, SceneShaders.CopyFragment);
         _litMat = LoadMaterialDefault();
         _litMat.Shader = _lit;
         _depthMat = LoadMaterialDefault();
@@ -100,7 +103,11 @@ public sealed unsafe class BareDrawingLoop : IDisposable
                 _previousTarget = Target(w, h);
                 kept = false;
             }
-            if (antiAliasing) (_sceneTarget, _previousTarget) = (_previousTarget, _sceneTarget);
+            if (antiAliasing)
+            {
+                (_sceneTarget, _previousTarget) = (_previousTarget, _sceneTarget);
+                (_tiles, _previousTiles) = (_previousTiles, _tiles);
+            }
             DrawScene(runtime, camera, w, h, antiAliasing);
             if (antiAliasing)
             {
@@ -110,11 +117,25 @@ public sealed unsafe class BareDrawingLoop : IDisposable
                     && Vector3.DistanceSquared(_lastPicture.Position, picture.Position) < 0.0625f && MathF.Abs(Quaternion.Dot(_lastPicture.Rotation, picture.Rotation)) > 0.9998f;
                 _lastPicture = picture;
                 var tex = (late ? _previousTarget : _sceneTarget).Texture;
+                var tiles = late ? _previousTiles : _tiles;
+                var source = new Rectangle(0, 0, tex.Width, -tex.Height);
                 SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
+                BeginShaderMode(_copy);
+                DrawTexturePro(tex, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+                EndShaderMode();
                 BeginShaderMode(_fxaa);
-                DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+                for (int row = 0; row < tiles.Rows; row++)
+                    for (int column = 0; column < tiles.Columns; column++)
+                    {
+                        if (!tiles[column, row]) continue;
+                        int first = column;
+                        while (column + 1 < tiles.Columns && tiles[column + 1, row]) column++;
+                        int x = first * EdgeTiles.TileSize, y = row * EdgeTiles.TileSize;
+                        DrawTexturePro(tex, source, new Rectangle(x, y, Math.Min((column + 1) * EdgeTiles.TileSize, w) - x, Math.Min(y + EdgeTiles.TileSize, h) - y),
+                            Vector2.Zero, 0, RlColor.White);
+                    }
                 EndShaderMode();
                 Rlgl.EnableColorBlend();
             }
@@ -135,6 +156,9 @@ public sealed unsafe class BareDrawingLoop : IDisposable
     private void DrawScene(GameRuntime runtime, Camera camera, int w, int h, bool antiAliasing)
     {
         var registry = RenderRegistry.Of(runtime);
+        var view = Matrix4x4.Transpose(camera.ViewMatrix);
+        var proj = Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180, w / (float)h, MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
+        if (antiAliasing) _tiles.Reset(w, h, camera.ViewMatrix * Matrix4x4.Transpose(proj));
         _opaque.Clear();
         _translucent.Clear();
         var min = new Vector3(float.MaxValue);
@@ -146,6 +170,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
             var s = r.ResolveSurface();
             if (s.Color.A <= 0.001f || r.Mesh.VertexCount == 0) continue;
             var world = r.Transform.WorldMatrix;
+            if (antiAliasing) _tiles.AddMesh(r.Mesh, world, r.receiveShadows);
             bool cast = r.castShadows && !s.Translucent && !s.Unlit;
             var item = new Item(Upload(r.Mesh), cast ? Upload(r.ShadowCasterMesh) : default, Matrix4x4.Transpose(world), s, r.receiveShadows, cast,
                 Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, world));
@@ -175,10 +200,23 @@ public sealed unsafe class BareDrawingLoop : IDisposable
             (sampleTex, sampleVP) = reuse ? (_maps[write ^ 1].Depth.Id, prev.VP) : (_maps[write].Depth.Id, vp);
         }
 
-        if (antiAliasing) BeginTextureMode(_sceneTarget);
+        if (antiAliasing)
+        {
+            foreach (var ps in registry.ParticleSystems)
+            {
+                if (ps.ParticleCount == 0 || ps.SceneObject.RectTransform is not null || (camera.cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+                var pmin = new Vector3(float.MaxValue);
+                var pmax = new Vector3(float.MinValue);
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    pmin = Vector3.Min(pmin, p.Position - new Vector3(MathF.Abs(p.Size)));
+                    pmax = Vector3.Max(pmax, p.Position + new Vector3(MathF.Abs(p.Size)));
+                }
+                _tiles.AddWorldBox(pmin, pmax);
+            }
+            BeginTextureMode(_sceneTarget);
+        }
         ClearBackground(Rl(camera.BackgroundAt(0)));
-        var view = Matrix4x4.Transpose(camera.ViewMatrix);
-        var proj = Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180, w / (float)h, MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
         Begin3D(view, proj);
         SetVec3(_sunDir, -Vector3.Normalize(lightDir));
         SetVec3(_lightColor, Rgb(light.color) * light.intensity);
@@ -394,6 +432,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
         UnloadShader(_lit);
         UnloadShader(_depth);
         UnloadShader(_fxaa);
+        UnloadShader(_copy);
     }
 
     private readonly record struct Item(Mesh Mesh, Mesh ShadowMesh, Matrix4x4 Model, Surface Surface, bool Receive, bool Cast, Vector3 Centre);
