@@ -55,12 +55,16 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     private int _opaqueCount;
     private int _translucentCount;
     private Shader _lit;
+    private Shader _litShadowed;
     private Shader _depth;
     private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _litShadowedMaterial;
     private Raylib_cs.Material _depthMaterial;
     private MeshData? _particleSphere;
     private bool _loaded;
     private Locations _loc;
+    private Locations _locShadowed;
+    private bool _shadowsInView;
 
     /// <summary>Number of distinct meshes uploaded so far.</summary>
     public int UploadedMeshCount => _meshes.Count;
@@ -83,16 +87,20 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     {
         if (_loaded) return;
         _lit = Rl.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
+        _litShadowed = Rl.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragmentShadowed);
         _depth = Rl.LoadShaderFromMemory(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
-        if (!Rl.IsShaderValid(_lit) || !Rl.IsShaderValid(_depth))
+        if (!Rl.IsShaderValid(_lit) || !Rl.IsShaderValid(_litShadowed) || !Rl.IsShaderValid(_depth))
             throw new InvalidOperationException("the 3D shaders did not compile on this GPU driver (GLSL 3.30 is needed)");
         _litMaterial = Rl.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _litShadowedMaterial = Rl.LoadMaterialDefault();
+        _litShadowedMaterial.Shader = _litShadowed;
         _depthMaterial = Rl.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _loc = new Locations(_lit);
-        Rl.SetShaderValue(_lit, _loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.MapSize, (float)ShadowMapSize, ShaderUniformDataType.Float);
+        _locShadowed = new Locations(_litShadowed);
+        Rl.SetShaderValue(_litShadowed, _locShadowed.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(_litShadowed, _locShadowed.MapSize, (float)ShadowMapSize, ShaderUniformDataType.Float);
         _maps[0] = new ShadowMap(ShadowMapSize);
         _maps[1] = new ShadowMap(ShadowMapSize);
         _fxaa.Load();
@@ -192,6 +200,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         foreach (var map in _maps) map?.Dispose();
         _captureMap?.Dispose();
         Rl.UnloadShader(_lit);
+        Rl.UnloadShader(_litShadowed);
         Rl.UnloadShader(_depth);
     }
 
@@ -231,17 +240,13 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
         Begin3D(view, proj);
 
-        SetVec3(_loc.SunDir, -Vector3.Normalize(lightDir));
-        SetVec3(_loc.LightColor, Rgb(lp.color) * lp.intensity);
-        SetVec3(_loc.SkyColor, Rgb(lp.skyColor) * lp.ambientIntensity);
-        SetVec3(_loc.GroundColor, Rgb(lp.groundColor) * lp.ambientIntensity);
-        SetVec3(_loc.ViewPos, viewPos);
-        SetVec3(_loc.FogColor, Rgb(camera.BackgroundAt(0.35f)));
-        float fogScale = camera.fogEnd > camera.fogStart ? 1f / (camera.fogEnd - camera.fogStart) : 0f;
-        Rl.SetShaderValue(_lit, _loc.FogScaleBias, new Vector2(fogScale, -camera.fogStart * fogScale), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValue(_lit, _loc.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.ShadowStrength, Math.Clamp(lp.shadowStrength, 0, 1), ShaderUniformDataType.Float);
-        Rl.SetShaderValueMatrix(_lit, _loc.LightVP, lightVP);
+        var fog = camera.fogEnd > camera.fogStart ? 1f / (camera.fogEnd - camera.fogStart) : 0f;
+        var frame = new FrameUniforms(-Vector3.Normalize(lightDir), Rgb(lp.color) * lp.intensity, Rgb(lp.skyColor) * lp.ambientIntensity,
+            Rgb(lp.groundColor) * lp.ambientIntensity, viewPos, Rgb(camera.BackgroundAt(0.35f)), new Vector2(fog, -camera.fogStart * fog),
+            Math.Clamp(lp.shadowStrength, 0, 1), lightVP);
+        SetFrameUniforms(_lit, in _loc, in frame);
+        if (shadows) SetFrameUniforms(_litShadowed, in _locShadowed, in frame);
+        _shadowsInView = shadows;
         if (sampled is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -385,16 +390,44 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         return Raymath.MatrixMultiply(view, proj);
     }
 
+    /// <summary>The lit pass's uniforms that hold for a whole view.</summary>
+    private readonly record struct FrameUniforms(Vector3 SunDir, Vector3 LightColor, Vector3 SkyColor, Vector3 GroundColor, Vector3 ViewPos,
+        Vector3 FogColor, Vector2 FogScaleBias, float ShadowStrength, Matrix4x4 LightVP);
+
+    private static void SetFrameUniforms(Shader shader, in Locations loc, in FrameUniforms f)
+    {
+        Rl.SetShaderValue(shader, loc.SunDir, f.SunDir, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.SkyColor, f.SkyColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.GroundColor, f.GroundColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.ViewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.FogColor, f.FogColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.FogScaleBias, f.FogScaleBias, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(shader, loc.ShadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValueMatrix(shader, loc.LightVP, f.LightVP);
+    }
+
     private void DrawLit(in DrawItem it)
     {
         var s = it.Surface;
+        // Only surfaces that show a shadow pay for the lookup (see the shaders' summary).
+        bool shadowed = _shadowsInView && it.Receive;
+        var shader = shadowed ? _litShadowed : _lit;
+        ref readonly var loc = ref shadowed ? ref _locShadowed : ref _loc;
         float shininess = 6 + s.Glossiness * s.Glossiness * 180;
-        Rl.SetShaderValue(_lit, _loc.Shininess, shininess, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _loc.SpecStrength, s.Specular, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _loc.Unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.ReceiveShadow, it.Receive ? 1 : 0, ShaderUniformDataType.Int);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
-        Rl.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        Rl.SetShaderValue(shader, loc.Shininess, shininess, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, loc.SpecStrength, s.Specular, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, loc.Unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadowed)
+        {
+            _litShadowedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            Rl.DrawMesh(it.Mesh, _litShadowedMaterial, it.Model);
+        }
+        else
+        {
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            Rl.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        }
         LastDrawCalls++;
     }
 
@@ -538,8 +571,6 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         items[count++] = item;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Rl.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
-
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     private static Raylib_cs.Color ToRl(EngineColor c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
@@ -573,13 +604,11 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             ViewPos = Rl.GetShaderLocation(s, "viewPos");
             LightVP = Rl.GetShaderLocation(s, "lightVP");
             ShadowMap = Rl.GetShaderLocation(s, "shadowMap");
-            UseShadow = Rl.GetShaderLocation(s, "useShadow");
             MapSize = Rl.GetShaderLocation(s, "mapSize");
             ShadowStrength = Rl.GetShaderLocation(s, "shadowStrength");
             Shininess = Rl.GetShaderLocation(s, "shininess");
             SpecStrength = Rl.GetShaderLocation(s, "specStrength");
             Unlit = Rl.GetShaderLocation(s, "unlit");
-            ReceiveShadow = Rl.GetShaderLocation(s, "receiveShadow");
             FogColor = Rl.GetShaderLocation(s, "fogColor");
             FogScaleBias = Rl.GetShaderLocation(s, "fogScaleBias");
         }
@@ -594,12 +623,10 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         public int ViewPos { get; }
         public int LightVP { get; }
         public int ShadowMap { get; }
-        public int UseShadow { get; }
         public int MapSize { get; }
         public int ShadowStrength { get; }
         public int Shininess { get; }
         public int SpecStrength { get; }
         public int Unlit { get; }
-        public int ReceiveShadow { get; }
     }
 }

@@ -3,9 +3,10 @@ namespace Turnfall.Engine.Raylib.Scene3D;
 /// <summary>GLSL of the 3D pass. Raylib binds <c>vertexPosition</c>, <c>vertexNormal</c>, <c>vertexTexCoord</c>,
 /// <c>vertexColor</c>, <c>mvp</c>, <c>matModel</c>, <c>matNormal</c>, <c>colDiffuse</c> and <c>texture0</c> by name.
 /// <para>Written for a software rasteriser as much as for a GPU: what is linear across a triangle (hemisphere
-/// ambient, the shadow-map coordinate of an orthographic light) is worked out per vertex, and optional work sits
-/// inside <c>if</c> blocks, which such a rasteriser skips for a whole block of pixels when no pixel needs it (an
-/// early <c>return</c> does not skip the code after it).</para>
+/// ambient, the shadow-map coordinate of an orthographic light) is worked out per vertex. Such a rasteriser runs
+/// both sides of every branch for a block of pixels under a mask (an <c>if</c>, a loop of zero turns and a
+/// <c>discard</c> all cost what their code costs), so work that a surface never needs is left out of its program
+/// instead: the shadow lookup is compiled only into <see cref="LitFragmentShadowed"/>.</para>
 /// </summary>
 internal static class SceneShaders
 {
@@ -42,6 +43,9 @@ internal static class SceneShaders
     // clipping to white.
     public const string LitFragment = """
         #version 330
+        #ifndef SHADOWED
+        #define SHADOWED 0
+        #endif
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec3 fragShadow;
@@ -52,13 +56,11 @@ internal static class SceneShaders
         uniform vec3 skyColor;
         uniform vec3 viewPos;
         uniform sampler2D shadowMap;
-        uniform int useShadow;
         uniform float mapSize;
         uniform float shadowStrength;
         uniform float shininess;
         uniform float specStrength;
         uniform int unlit;
-        uniform int receiveShadow;
         uniform vec3 fogColor;
         uniform vec2 fogScaleBias;
         out vec4 finalColor;
@@ -97,7 +99,9 @@ internal static class SceneShaders
                 vec3 v = toEye / max(dist, 1e-4);
                 float ndl = max(dot(n, sunDir), 0.0);
                 float lit = 1.0;
-                if (useShadow == 1 && receiveShadow == 1 && ndl > 0.0) lit = mix(1.0, sunVisible(ndl), shadowStrength);
+        #if SHADOWED
+                if (ndl > 0.0) lit = mix(1.0, sunVisible(ndl), shadowStrength);
+        #endif
                 float specular = 0.0;
                 if (specStrength > 0.0 && ndl > 0.0)
                     specular = pow(max(dot(n, normalize(sunDir + v)), 0.0), shininess) * specStrength * lit;
@@ -110,6 +114,10 @@ internal static class SceneShaders
             finalColor = vec4(rgb, alpha);
         }
         """;
+
+    /// <summary><see cref="LitFragment"/> with the shadow lookup, for surfaces that receive shadows while the
+    /// light casts them.</summary>
+    public static readonly string LitFragmentShadowed = LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOWED 1\n", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
