@@ -134,20 +134,23 @@ public sealed unsafe class BareDrawingLoop : IDisposable
                 SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
-                BeginShaderMode(_copy);
-                DrawTexturePro(tex, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
-                EndShaderMode();
-                BeginShaderMode(_fxaa);
-                for (int row = 0; row < tiles.Rows; row++)
-                    for (int column = 0; column < tiles.Columns; column++)
-                    {
-                        if (!tiles[column, row]) continue;
-                        int first = column;
-                        while (column + 1 < tiles.Columns && tiles[column + 1, row]) column++;
-                        int x = first * EdgeTiles.TileSize, y = row * EdgeTiles.TileSize;
-                        DrawTexturePro(tex, source, new Rectangle(x, y, Math.Min((column + 1) * EdgeTiles.TileSize, w) - x, Math.Min(y + EdgeTiles.TileSize, h) - y),
-                            Vector2.Zero, 0, RlColor.White);
-                    }
+                // Each pixel once: copied on the unmarked runs of tiles, smoothed on the marked ones.
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    bool marked = pass == 1;
+                    BeginShaderMode(marked ? _fxaa : _copy);
+                    for (int row = 0; row < tiles.Rows; row++)
+                        for (int column = 0; column < tiles.Columns; column++)
+                        {
+                            if (tiles[column, row] != marked) continue;
+                            int first = column;
+                            while (column + 1 < tiles.Columns && tiles[column + 1, row] == marked) column++;
+                            int x = first * EdgeTiles.TileSize, y = row * EdgeTiles.TileSize;
+                            DrawTexturePro(tex, source, new Rectangle(x, y, Math.Min((column + 1) * EdgeTiles.TileSize, w) - x, Math.Min(y + EdgeTiles.TileSize, h) - y),
+                                Vector2.Zero, 0, RlColor.White);
+                        }
+                    if (!marked) EndShaderMode();
+                }
                 EndShaderMode();
                 Rlgl.EnableColorBlend();
             }

@@ -78,28 +78,33 @@ internal sealed class FxaaPass : IDisposable
         var source = new Rectangle(0, 0, tex.Width, -tex.Height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // The shaders read texels by window position; a quad only has to cover its pixels. Marked tiles are copied
-        // first and then overdrawn: one quad for the copy is cheaper than cutting it around the tiles.
+        // The shaders read texels by window position; a quad only has to cover its pixels. Each pixel is written
+        // once: the copy covers the runs of unmarked tiles, the smoothing the runs of marked ones.
         Rl.BeginShaderMode(_copy);
-        Rl.DrawTexturePro(tex, source, new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        DrawRuns(tiles, marked: false, tex, source, view);
         Rl.EndShaderMode();
         Rl.BeginShaderMode(_shader);
+        DrawRuns(tiles, marked: true, tex, source, view);
+        Rl.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>One quad per run of tiles in a row that are <paramref name="marked"/> (or not), cut to the view.</summary>
+    private static void DrawRuns(EdgeTiles tiles, bool marked, Texture2D tex, Rectangle source, (int X, int Y, int Width, int Height) view)
+    {
         const int size = EdgeTiles.TileSize;
         for (int row = 0; row < tiles.Rows; row++)
         {
             for (int column = 0; column < tiles.Columns; column++)
             {
-                if (!tiles[column, row]) continue;
+                if (tiles[column, row] != marked) continue;
                 int first = column;
-                while (column + 1 < tiles.Columns && tiles[column + 1, row]) column++;
-                // One quad per run of marked tiles in a row, cut to the view.
+                while (column + 1 < tiles.Columns && tiles[column + 1, row] == marked) column++;
                 int x = first * size, y = row * size;
                 int w = Math.Min((column + 1) * size, view.Width) - x, h = Math.Min(y + size, view.Height) - y;
                 Rl.DrawTexturePro(tex, source, new Rectangle(view.X + x, view.Y + y, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
             }
         }
-        Rl.EndShaderMode();
-        Rlgl.EnableColorBlend();
     }
 
     private static RenderTexture2D Create(int width, int height)
