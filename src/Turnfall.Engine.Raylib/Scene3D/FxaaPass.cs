@@ -29,6 +29,10 @@ internal sealed class FxaaPass : IDisposable
     /// <summary>The target this frame's picture is drawn into.</summary>
     public RenderTexture2D Target => _target;
 
+    /// <summary>Smooth the whole view instead of the marked tiles (the same picture, at the full cost); for the window
+    /// benchmark's side-by-side timing.</summary>
+    public bool WholeView { get; set; }
+
     /// <summary>The tiles of this frame's picture that need smoothing; filled while it is drawn.</summary>
     public EdgeTiles Tiles => _tiles;
 
@@ -80,11 +84,19 @@ internal sealed class FxaaPass : IDisposable
         Rlgl.DisableColorBlend();
         // The shaders read texels by window position; a quad only has to cover its pixels. Each pixel is written
         // once: the copy covers the runs of unmarked tiles, the smoothing the runs of marked ones.
-        Rl.BeginShaderMode(_copy);
-        DrawRuns(tiles, marked: false, tex, source, view);
-        Rl.EndShaderMode();
-        Rl.BeginShaderMode(_shader);
-        DrawRuns(tiles, marked: true, tex, source, view);
+        if (WholeView)
+        {
+            Rl.BeginShaderMode(_shader);
+            Rl.DrawTexturePro(tex, source, new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else
+        {
+            Rl.BeginShaderMode(_copy);
+            DrawRuns(tiles, marked: false, tex, source, view);
+            Rl.EndShaderMode();
+            Rl.BeginShaderMode(_shader);
+            DrawRuns(tiles, marked: true, tex, source, view);
+        }
         Rl.EndShaderMode();
         Rlgl.EnableColorBlend();
     }

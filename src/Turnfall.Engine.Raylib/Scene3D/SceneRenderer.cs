@@ -77,6 +77,14 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     /// the next frame.</summary>
     public bool AntiAliasing { get; set; }
 
+    /// <summary>Smooth the whole 3D view rather than only the tiles that objects touch (the same picture at the full
+    /// cost); the window benchmark alternates the two to time the difference.</summary>
+    internal bool SmoothWholeView
+    {
+        get => _fxaa.WholeView;
+        set => _fxaa.WholeView = value;
+    }
+
     /// <summary>Called once after the window exists: compiles the shaders, makes the shadow maps and uploads the
     /// particle images (painting them).</summary>
     public void Load() => Load(null);
