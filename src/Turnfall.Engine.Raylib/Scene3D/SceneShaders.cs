@@ -160,8 +160,8 @@ internal static class SceneShaders
     // (the window above a banner's strip; viewOrigin is its lower-left corner in window pixels): where
     // the luma of the four diagonal neighbours differs enough from the centre, the pixel is blended along the edge
     // direction from two to four bilinear taps; flat regions keep their pixel. The centre and its neighbours sit
-    // on texel centres, so they are read unfiltered (one texel each instead of four): the pass reads every pixel
-    // of the window and a software rasteriser pays for every texel.
+    // on texel centres, so they are read unfiltered (one texel each instead of four): a software rasteriser pays
+    // for every texel of every pixel the pass covers, edge or not.
     public const string FxaaFragment = """
         #version 330
         uniform sampler2D texture0;
