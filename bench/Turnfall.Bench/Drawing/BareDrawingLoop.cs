@@ -21,7 +21,8 @@ namespace Turnfall.Bench.Drawing;
 /// exactly what the engine draws — the same meshes and stand-in shadow casters, the same shader text and
 /// uniforms, the same two alternating 512² shadow maps, unblended opaque pass, background behind it, translucent
 /// pass back to front, particles (with the engine's particle drawer, itself a thin layer over rlgl), the FXAA
-/// pass when on (showing the previous frame's picture under the same rule), and the interface as the engine's
+/// pass when on (a copy of the view, smoothed on the tiles that objects touch, showing the previous frame's picture
+/// under the same rule), and the interface as the engine's
 /// last recorded interface pass replayed call for call. What the
 /// engine costs beyond this is its own overhead: collecting renderers through its registry, resolving
 /// surfaces, laying out and walking the interface.
@@ -34,48 +35,62 @@ public sealed unsafe class BareDrawingLoop : IDisposable
 
     private static readonly Light DefaultLight = new();
 
-    private readonly Shader _lit, _depth, _fxaa;
-    private readonly RlMaterial _litMat, _depthMat;
+    // [0] without the shadow lookup, [1] with it, as the engine picks them per surface.
+    private readonly Shader[] _lit = new Shader[2];
+    private readonly RlMaterial[] _litMat = new RlMaterial[2];
+    private readonly Shader _depth, _fxaa, _copy;
+    private readonly RlMaterial _depthMat;
     private readonly Dictionary<MeshData, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly RenderTexture2D[] _maps = new RenderTexture2D[2];
     private readonly (long Frame, int Casters, Vector3 Centre, float Radius, Matrix4x4 VP)[] _states = new (long, int, Vector3, float, Matrix4x4)[2];
     private readonly ParticleDrawer _particles = new();
     private readonly MeshData _particleSphere = MeshFactory.Sphere(0.5f, 8);
     private readonly List<Item> _opaque = new(), _translucent = new();
-    private readonly int _sunDir, _lightColor, _skyColor, _groundColor, _viewPos, _fogColor, _fogScaleBias, _useShadow, _shadowStrength,
-        _lightVP, _shininess, _specStrength, _unlit, _receive, _fxaaTexel;
+    private readonly int[] _sunDir = new int[2], _lightColor = new int[2], _skyColor = new int[2], _groundColor = new int[2], _viewPos = new int[2],
+        _fogColor = new int[2], _fogScaleBias = new int[2], _shadowStrength = new int[2], _lightVP = new int[2], _shininess = new int[2],
+        _specStrength = new int[2], _unlit = new int[2];
+    private readonly int _fxaaTexel;
+    private bool _shadowsInView;
     private RenderTexture2D _sceneTarget, _previousTarget;
+    private EdgeTiles _tiles = new(), _previousTiles = new();
     private (long Frame, int Drawn, Vector3 Position, Quaternion Rotation) _lastPicture;
     private int _next;
     private long _frame;
 
     public BareDrawingLoop()
     {
-        _lit = LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
+        _lit[0] = LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
+        _lit[1] = LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragmentShadowed);
         _depth = LoadShaderFromMemory(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
         _fxaa = LoadShaderFromMemory(SceneShaders.QuadVertex, SceneShaders.FxaaFragment);
-        _litMat = LoadMaterialDefault();
-        _litMat.Shader = _lit;
+        _copy = LoadShaderFromMemory(SceneShaders.QuadVertex, SceneShaders.CopyFragment);
+        for (int k = 0; k < 2; k++)
+        {
+            _litMat[k] = LoadMaterialDefault();
+            _litMat[k].Shader = _lit[k];
+        }
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
-        int Loc(string name) => GetShaderLocation(_lit, name);
-        _sunDir = Loc("sunDir");
-        _lightColor = Loc("lightColor");
-        _skyColor = Loc("skyColor");
-        _groundColor = Loc("groundColor");
-        _viewPos = Loc("viewPos");
-        _fogColor = Loc("fogColor");
-        _fogScaleBias = Loc("fogScaleBias");
-        _useShadow = Loc("useShadow");
-        _shadowStrength = Loc("shadowStrength");
-        _lightVP = Loc("lightVP");
-        _shininess = Loc("shininess");
-        _specStrength = Loc("specStrength");
-        _unlit = Loc("unlit");
-        _receive = Loc("receiveShadow");
+        for (int k = 0; k < 2; k++)
+        {
+            var shader = _lit[k];
+            int Loc(string name) => GetShaderLocation(shader, name);
+            _sunDir[k] = Loc("sunDir");
+            _lightColor[k] = Loc("lightColor");
+            _skyColor[k] = Loc("skyColor");
+            _groundColor[k] = Loc("groundColor");
+            _viewPos[k] = Loc("viewPos");
+            _fogColor[k] = Loc("fogColor");
+            _fogScaleBias[k] = Loc("fogScaleBias");
+            _shadowStrength[k] = Loc("shadowStrength");
+            _lightVP[k] = Loc("lightVP");
+            _shininess[k] = Loc("shininess");
+            _specStrength[k] = Loc("specStrength");
+            _unlit[k] = Loc("unlit");
+        }
         _fxaaTexel = GetShaderLocation(_fxaa, "texelSize");
-        SetShaderValue(_lit, Loc("shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, Loc("mapSize"), (float)ShadowSize, ShaderUniformDataType.Float);
+        SetShaderValue(_lit[1], GetShaderLocation(_lit[1], "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+        SetShaderValue(_lit[1], GetShaderLocation(_lit[1], "mapSize"), (float)ShadowSize, ShaderUniformDataType.Float);
         for (int i = 0; i < 2; i++) _maps[i] = CreateShadowMap(ShadowSize);
         _particles.Load(null);
     }
@@ -100,7 +115,11 @@ public sealed unsafe class BareDrawingLoop : IDisposable
                 _previousTarget = Target(w, h);
                 kept = false;
             }
-            if (antiAliasing) (_sceneTarget, _previousTarget) = (_previousTarget, _sceneTarget);
+            if (antiAliasing)
+            {
+                (_sceneTarget, _previousTarget) = (_previousTarget, _sceneTarget);
+                (_tiles, _previousTiles) = (_previousTiles, _tiles);
+            }
             DrawScene(runtime, camera, w, h, antiAliasing);
             if (antiAliasing)
             {
@@ -110,11 +129,28 @@ public sealed unsafe class BareDrawingLoop : IDisposable
                     && Vector3.DistanceSquared(_lastPicture.Position, picture.Position) < 0.0625f && MathF.Abs(Quaternion.Dot(_lastPicture.Rotation, picture.Rotation)) > 0.9998f;
                 _lastPicture = picture;
                 var tex = (late ? _previousTarget : _sceneTarget).Texture;
+                var tiles = late ? _previousTiles : _tiles;
+                var source = new Rectangle(0, 0, tex.Width, -tex.Height);
                 SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / tex.Width, 1f / tex.Height), ShaderUniformDataType.Vec2);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
-                BeginShaderMode(_fxaa);
-                DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+                // Each pixel once: copied on the unmarked runs of tiles, smoothed on the marked ones.
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    bool marked = pass == 1;
+                    BeginShaderMode(marked ? _fxaa : _copy);
+                    for (int row = 0; row < tiles.Rows; row++)
+                        for (int column = 0; column < tiles.Columns; column++)
+                        {
+                            if (tiles[column, row] != marked) continue;
+                            int first = column;
+                            while (column + 1 < tiles.Columns && tiles[column + 1, row] == marked) column++;
+                            int x = first * EdgeTiles.TileSize, y = row * EdgeTiles.TileSize;
+                            DrawTexturePro(tex, source, new Rectangle(x, y, Math.Min((column + 1) * EdgeTiles.TileSize, w) - x, Math.Min(y + EdgeTiles.TileSize, h) - y),
+                                Vector2.Zero, 0, RlColor.White);
+                        }
+                    if (!marked) EndShaderMode();
+                }
                 EndShaderMode();
                 Rlgl.EnableColorBlend();
             }
@@ -135,6 +171,9 @@ public sealed unsafe class BareDrawingLoop : IDisposable
     private void DrawScene(GameRuntime runtime, Camera camera, int w, int h, bool antiAliasing)
     {
         var registry = RenderRegistry.Of(runtime);
+        var view = Matrix4x4.Transpose(camera.ViewMatrix);
+        var proj = Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180, w / (float)h, MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
+        if (antiAliasing) _tiles.Reset(w, h, camera.ViewMatrix * Matrix4x4.Transpose(proj));
         _opaque.Clear();
         _translucent.Clear();
         var min = new Vector3(float.MaxValue);
@@ -146,6 +185,7 @@ public sealed unsafe class BareDrawingLoop : IDisposable
             var s = r.ResolveSurface();
             if (s.Color.A <= 0.001f || r.Mesh.VertexCount == 0) continue;
             var world = r.Transform.WorldMatrix;
+            if (antiAliasing) _tiles.AddMesh(r.Mesh, world, r.receiveShadows);
             bool cast = r.castShadows && !s.Translucent && !s.Unlit;
             var item = new Item(Upload(r.Mesh), cast ? Upload(r.ShadowCasterMesh) : default, Matrix4x4.Transpose(world), s, r.receiveShadows, cast,
                 Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, world));
@@ -175,22 +215,39 @@ public sealed unsafe class BareDrawingLoop : IDisposable
             (sampleTex, sampleVP) = reuse ? (_maps[write ^ 1].Depth.Id, prev.VP) : (_maps[write].Depth.Id, vp);
         }
 
-        if (antiAliasing) BeginTextureMode(_sceneTarget);
+        if (antiAliasing)
+        {
+            foreach (var ps in registry.ParticleSystems)
+            {
+                if (ps.ParticleCount == 0 || ps.SceneObject.RectTransform is not null || (camera.cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+                var pmin = new Vector3(float.MaxValue);
+                var pmax = new Vector3(float.MinValue);
+                foreach (ref readonly var p in ps.Particles)
+                {
+                    pmin = Vector3.Min(pmin, p.Position - new Vector3(MathF.Abs(p.Size)));
+                    pmax = Vector3.Max(pmax, p.Position + new Vector3(MathF.Abs(p.Size)));
+                }
+                _tiles.AddWorldBox(pmin, pmax);
+            }
+            BeginTextureMode(_sceneTarget);
+        }
         ClearBackground(Rl(camera.BackgroundAt(0)));
-        var view = Matrix4x4.Transpose(camera.ViewMatrix);
-        var proj = Raymath.MatrixPerspective(camera.fieldOfView * MathF.PI / 180, w / (float)h, MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
         Begin3D(view, proj);
-        SetVec3(_sunDir, -Vector3.Normalize(lightDir));
-        SetVec3(_lightColor, Rgb(light.color) * light.intensity);
-        SetVec3(_skyColor, Rgb(light.skyColor) * light.ambientIntensity);
-        SetVec3(_groundColor, Rgb(light.groundColor) * light.ambientIntensity);
-        SetVec3(_viewPos, camera.Transform.Position);
-        SetVec3(_fogColor, Rgb(camera.BackgroundAt(0.35f)));
         float fogScale = camera.fogEnd > camera.fogStart ? 1f / (camera.fogEnd - camera.fogStart) : 0f;
-        SetShaderValue(_lit, _fogScaleBias, new Vector2(fogScale, -camera.fogStart * fogScale), ShaderUniformDataType.Vec2);
-        SetShaderValue(_lit, _useShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _shadowStrength, Math.Clamp(light.shadowStrength, 0, 1), ShaderUniformDataType.Float);
-        SetShaderValueMatrix(_lit, _lightVP, sampleVP);
+        _shadowsInView = shadows;
+        for (int k = 0; k < 2; k++)
+        {
+            var shader = _lit[k];
+            SetShaderValue(shader, _sunDir[k], -Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, _lightColor[k], Rgb(light.color) * light.intensity, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, _skyColor[k], Rgb(light.skyColor) * light.ambientIntensity, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, _groundColor[k], Rgb(light.groundColor) * light.ambientIntensity, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, _viewPos[k], camera.Transform.Position, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, _fogColor[k], Rgb(camera.BackgroundAt(0.35f)), ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, _fogScaleBias[k], new Vector2(fogScale, -camera.fogStart * fogScale), ShaderUniformDataType.Vec2);
+            SetShaderValue(shader, _shadowStrength[k], Math.Clamp(light.shadowStrength, 0, 1), ShaderUniformDataType.Float);
+            SetShaderValueMatrix(shader, _lightVP[k], sampleVP);
+        }
         if (sampleTex != 0)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -256,12 +313,12 @@ public sealed unsafe class BareDrawingLoop : IDisposable
 
     private void DrawLit(Mesh mesh, Matrix4x4 model, Surface s, bool receive)
     {
-        SetShaderValue(_lit, _shininess, 6 + s.Glossiness * s.Glossiness * 180, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _specStrength, s.Specular, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _receive, receive ? 1 : 0, ShaderUniformDataType.Int);
-        _litMat.Maps[(int)MaterialMapIndex.Albedo].Color = Rl(s.Color);
-        DrawMesh(mesh, _litMat, model);
+        int k = _shadowsInView && receive ? 1 : 0;
+        SetShaderValue(_lit[k], _shininess[k], 6 + s.Glossiness * s.Glossiness * 180, ShaderUniformDataType.Float);
+        SetShaderValue(_lit[k], _specStrength[k], s.Specular, ShaderUniformDataType.Float);
+        SetShaderValue(_lit[k], _unlit[k], s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        _litMat[k].Maps[(int)MaterialMapIndex.Albedo].Color = Rl(s.Color);
+        DrawMesh(mesh, _litMat[k], model);
     }
 
     private void DrawParticles(RenderRegistry registry, Camera camera, Vector3 towardsLight)
@@ -371,8 +428,6 @@ public sealed unsafe class BareDrawingLoop : IDisposable
         return sm;
     }
 
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
-
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     private static RlColor Rl(EngineColor c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
@@ -391,9 +446,11 @@ public sealed unsafe class BareDrawingLoop : IDisposable
         if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
         if (_previousTarget.Id != 0) UnloadRenderTexture(_previousTarget);
         _particles.Dispose();
-        UnloadShader(_lit);
+        UnloadShader(_lit[0]);
+        UnloadShader(_lit[1]);
         UnloadShader(_depth);
         UnloadShader(_fxaa);
+        UnloadShader(_copy);
     }
 
     private readonly record struct Item(Mesh Mesh, Mesh ShadowMesh, Matrix4x4 Model, Surface Surface, bool Receive, bool Cast, Vector3 Centre);

@@ -55,12 +55,16 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     private int _opaqueCount;
     private int _translucentCount;
     private Shader _lit;
+    private Shader _litShadowed;
     private Shader _depth;
     private Raylib_cs.Material _litMaterial;
+    private Raylib_cs.Material _litShadowedMaterial;
     private Raylib_cs.Material _depthMaterial;
     private MeshData? _particleSphere;
     private bool _loaded;
     private Locations _loc;
+    private Locations _locShadowed;
+    private bool _shadowsInView;
 
     /// <summary>Number of distinct meshes uploaded so far.</summary>
     public int UploadedMeshCount => _meshes.Count;
@@ -73,6 +77,14 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     /// the next frame.</summary>
     public bool AntiAliasing { get; set; }
 
+    /// <summary>Smooth the whole 3D view rather than only the tiles that objects touch (the same picture at the full
+    /// cost); the window benchmark alternates the two to time the difference.</summary>
+    internal bool SmoothWholeView
+    {
+        get => _fxaa.WholeView;
+        set => _fxaa.WholeView = value;
+    }
+
     /// <summary>Called once after the window exists: compiles the shaders, makes the shadow maps and uploads the
     /// particle images (painting them).</summary>
     public void Load() => Load(null);
@@ -83,16 +95,20 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
     {
         if (_loaded) return;
         _lit = Rl.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment);
+        _litShadowed = Rl.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragmentShadowed);
         _depth = Rl.LoadShaderFromMemory(SceneShaders.DepthVertex, SceneShaders.DepthFragment);
-        if (!Rl.IsShaderValid(_lit) || !Rl.IsShaderValid(_depth))
+        if (!Rl.IsShaderValid(_lit) || !Rl.IsShaderValid(_litShadowed) || !Rl.IsShaderValid(_depth))
             throw new InvalidOperationException("the 3D shaders did not compile on this GPU driver (GLSL 3.30 is needed)");
         _litMaterial = Rl.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _litShadowedMaterial = Rl.LoadMaterialDefault();
+        _litShadowedMaterial.Shader = _litShadowed;
         _depthMaterial = Rl.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _loc = new Locations(_lit);
-        Rl.SetShaderValue(_lit, _loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.MapSize, (float)ShadowMapSize, ShaderUniformDataType.Float);
+        _locShadowed = new Locations(_litShadowed);
+        Rl.SetShaderValue(_litShadowed, _locShadowed.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        Rl.SetShaderValue(_litShadowed, _locShadowed.MapSize, (float)ShadowMapSize, ShaderUniformDataType.Float);
         _maps[0] = new ShadowMap(ShadowMapSize);
         _maps[1] = new ShadowMap(ShadowMapSize);
         _fxaa.Load();
@@ -124,7 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
         bool kept = _fxaa.EnsureSize(view.Width, view.Height);
         _fxaa.Swap();
-        RenderView(runtime, camera, view.Width, view.Height, _fxaa.Target, inWindow: true);
+        RenderView(runtime, camera, view.Width, view.Height, _fxaa.Target, inWindow: true, tiles: _fxaa.Tiles);
         var picture = new PictureState(_windowFrames, runtime, _opaqueCount + _translucentCount, camera.Transform.Position, camera.Transform.Rotation);
         _fxaa.Resolve(view, Rl.GetRenderHeight(), previous: kept && picture.Continues(_lastPicture));
         _lastPicture = picture;
@@ -192,21 +208,26 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         foreach (var map in _maps) map?.Dispose();
         _captureMap?.Dispose();
         Rl.UnloadShader(_lit);
+        Rl.UnloadShader(_litShadowed);
         Rl.UnloadShader(_depth);
     }
 
     // ------------------------------------------------------------------ one view
 
     /// <param name="window">For the window (no <paramref name="target"/>): where the view goes, in render pixels.</param>
+    /// <param name="tiles">Filled with the tiles of the view that need smoothing.</param>
     private void RenderView(GameRuntime runtime, Camera camera, int width, int height, RenderTexture2D? target, bool inWindow,
-        (int X, int Y, int Width, int Height) window = default)
+        (int X, int Y, int Width, int Height) window = default, EdgeTiles? tiles = null)
     {
         var registry = RenderRegistry.Of(runtime);
         var viewPos = camera.Transform.Position;
         var view = Matrix4x4.Transpose(camera.ViewMatrix);
         var proj = Raymath.MatrixPerspective(camera.VerticalFieldOfView(width / (float)height) * MathUtil.Deg2Rad, width / (float)height,
             MathF.Max(camera.nearClip, 0.001f), MathF.Max(camera.farClip, camera.nearClip + 0.01f));
-        Collect(registry, camera, out var castersMin, out var castersMax, out int casters);
+        // raylib's matrices are the transposes of System.Numerics' row-vector ones.
+        tiles?.Reset(width, height, camera.ViewMatrix * Matrix4x4.Transpose(proj));
+        Collect(registry, camera, tiles, out var castersMin, out var castersMax, out int casters);
+        if (tiles is not null) MarkParticles(registry, camera, tiles);
 
         var light = registry.MainLight;
         var lightDir = light?.Direction ?? Rendering.Light.DefaultDirection;
@@ -227,17 +248,13 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         }
         Begin3D(view, proj);
 
-        SetVec3(_loc.SunDir, -Vector3.Normalize(lightDir));
-        SetVec3(_loc.LightColor, Rgb(lp.color) * lp.intensity);
-        SetVec3(_loc.SkyColor, Rgb(lp.skyColor) * lp.ambientIntensity);
-        SetVec3(_loc.GroundColor, Rgb(lp.groundColor) * lp.ambientIntensity);
-        SetVec3(_loc.ViewPos, viewPos);
-        SetVec3(_loc.FogColor, Rgb(camera.BackgroundAt(0.35f)));
-        float fogScale = camera.fogEnd > camera.fogStart ? 1f / (camera.fogEnd - camera.fogStart) : 0f;
-        Rl.SetShaderValue(_lit, _loc.FogScaleBias, new Vector2(fogScale, -camera.fogStart * fogScale), ShaderUniformDataType.Vec2);
-        Rl.SetShaderValue(_lit, _loc.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.ShadowStrength, Math.Clamp(lp.shadowStrength, 0, 1), ShaderUniformDataType.Float);
-        Rl.SetShaderValueMatrix(_lit, _loc.LightVP, lightVP);
+        var fog = camera.fogEnd > camera.fogStart ? 1f / (camera.fogEnd - camera.fogStart) : 0f;
+        var frame = new FrameUniforms(-Vector3.Normalize(lightDir), Rgb(lp.color) * lp.intensity, Rgb(lp.skyColor) * lp.ambientIntensity,
+            Rgb(lp.groundColor) * lp.ambientIntensity, viewPos, Rgb(camera.BackgroundAt(0.35f)), new Vector2(fog, -camera.fogStart * fog),
+            Math.Clamp(lp.shadowStrength, 0, 1), lightVP);
+        SetFrameUniforms(_lit, in _loc, in frame);
+        if (shadows) SetFrameUniforms(_litShadowed, in _locShadowed, in frame);
+        _shadowsInView = shadows;
         if (sampled is not null)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -302,7 +319,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
 
     private static readonly Rendering.Light DefaultLight = new();
 
-    private void Collect(RenderRegistry registry, Camera camera, out Vector3 min, out Vector3 max, out int casters)
+    private void Collect(RenderRegistry registry, Camera camera, EdgeTiles? tiles, out Vector3 min, out Vector3 max, out int casters)
     {
         _opaqueCount = _translucentCount = 0;
         min = new Vector3(float.MaxValue);
@@ -318,6 +335,7 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             var data = r.Mesh;
             if (data.VertexCount == 0) continue;
             var world = r.Transform.WorldMatrix;
+            tiles?.AddMesh(data, world, r.receiveShadows);
             bool translucent = surface.Translucent;
             var item = new DrawItem
             {
@@ -380,17 +398,67 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         return Raymath.MatrixMultiply(view, proj);
     }
 
+    /// <summary>The lit pass's uniforms that hold for a whole view.</summary>
+    private readonly record struct FrameUniforms(Vector3 SunDir, Vector3 LightColor, Vector3 SkyColor, Vector3 GroundColor, Vector3 ViewPos,
+        Vector3 FogColor, Vector2 FogScaleBias, float ShadowStrength, Matrix4x4 LightVP);
+
+    private static void SetFrameUniforms(Shader shader, in Locations loc, in FrameUniforms f)
+    {
+        Rl.SetShaderValue(shader, loc.SunDir, f.SunDir, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.SkyColor, f.SkyColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.GroundColor, f.GroundColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.ViewPos, f.ViewPos, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.FogColor, f.FogColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(shader, loc.FogScaleBias, f.FogScaleBias, ShaderUniformDataType.Vec2);
+        Rl.SetShaderValue(shader, loc.ShadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
+        Rl.SetShaderValueMatrix(shader, loc.LightVP, f.LightVP);
+    }
+
     private void DrawLit(in DrawItem it)
     {
         var s = it.Surface;
+        // Only surfaces that show a shadow pay for the lookup (see the shaders' summary).
+        bool shadowed = _shadowsInView && it.Receive;
+        var shader = shadowed ? _litShadowed : _lit;
+        ref readonly var loc = ref shadowed ? ref _locShadowed : ref _loc;
         float shininess = 6 + s.Glossiness * s.Glossiness * 180;
-        Rl.SetShaderValue(_lit, _loc.Shininess, shininess, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _loc.SpecStrength, s.Specular, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(_lit, _loc.Unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Rl.SetShaderValue(_lit, _loc.ReceiveShadow, it.Receive ? 1 : 0, ShaderUniformDataType.Int);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
-        Rl.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        Rl.SetShaderValue(shader, loc.Shininess, shininess, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, loc.SpecStrength, s.Specular, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, loc.Unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadowed)
+        {
+            _litShadowedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            Rl.DrawMesh(it.Mesh, _litShadowedMaterial, it.Model);
+        }
+        else
+        {
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+            Rl.DrawMesh(it.Mesh, _litMaterial, it.Model);
+        }
         LastDrawCalls++;
+    }
+
+    /// <summary>Marks the tiles under the bounds of every particle system that the camera sees and that has
+    /// particles (each particle counted as a cube of its size around its centre).</summary>
+    private static void MarkParticles(RenderRegistry registry, Camera camera, EdgeTiles tiles)
+    {
+        var systems = registry.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0 || ps.SceneObject.RectTransform is not null) continue;
+            if ((camera.cullingMask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var half = new Vector3(MathF.Abs(p.Size));
+                min = Vector3.Min(min, p.Position - half);
+                max = Vector3.Max(max, p.Position + half);
+            }
+            tiles.AddWorldBox(min, max);
+        }
     }
 
     private void DrawParticles(RenderRegistry registry, Camera camera, Vector3 towardsLight)
@@ -511,8 +579,6 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         items[count++] = item;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Rl.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
-
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     private static Raylib_cs.Color ToRl(EngineColor c) => new(To8(c.R), To8(c.G), To8(c.B), To8(c.A));
@@ -546,13 +612,11 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
             ViewPos = Rl.GetShaderLocation(s, "viewPos");
             LightVP = Rl.GetShaderLocation(s, "lightVP");
             ShadowMap = Rl.GetShaderLocation(s, "shadowMap");
-            UseShadow = Rl.GetShaderLocation(s, "useShadow");
             MapSize = Rl.GetShaderLocation(s, "mapSize");
             ShadowStrength = Rl.GetShaderLocation(s, "shadowStrength");
             Shininess = Rl.GetShaderLocation(s, "shininess");
             SpecStrength = Rl.GetShaderLocation(s, "specStrength");
             Unlit = Rl.GetShaderLocation(s, "unlit");
-            ReceiveShadow = Rl.GetShaderLocation(s, "receiveShadow");
             FogColor = Rl.GetShaderLocation(s, "fogColor");
             FogScaleBias = Rl.GetShaderLocation(s, "fogScaleBias");
         }
@@ -567,12 +631,10 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         public int ViewPos { get; }
         public int LightVP { get; }
         public int ShadowMap { get; }
-        public int UseShadow { get; }
         public int MapSize { get; }
         public int ShadowStrength { get; }
         public int Shininess { get; }
         public int SpecStrength { get; }
         public int Unlit { get; }
-        public int ReceiveShadow { get; }
     }
 }

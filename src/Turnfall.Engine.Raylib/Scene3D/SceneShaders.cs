@@ -3,9 +3,10 @@ namespace Turnfall.Engine.Raylib.Scene3D;
 /// <summary>GLSL of the 3D pass. Raylib binds <c>vertexPosition</c>, <c>vertexNormal</c>, <c>vertexTexCoord</c>,
 /// <c>vertexColor</c>, <c>mvp</c>, <c>matModel</c>, <c>matNormal</c>, <c>colDiffuse</c> and <c>texture0</c> by name.
 /// <para>Written for a software rasteriser as much as for a GPU: what is linear across a triangle (hemisphere
-/// ambient, the shadow-map coordinate of an orthographic light) is worked out per vertex, and optional work sits
-/// inside <c>if</c> blocks, which such a rasteriser skips for a whole block of pixels when no pixel needs it (an
-/// early <c>return</c> does not skip the code after it).</para>
+/// ambient, the shadow-map coordinate of an orthographic light) is worked out per vertex. Such a rasteriser runs
+/// both sides of every branch for a block of pixels under a mask (an <c>if</c>, a loop of zero turns and a
+/// <c>discard</c> all cost what their code costs), so work that a surface never needs is left out of its program
+/// instead: the shadow lookup is compiled only into <see cref="LitFragmentShadowed"/>.</para>
 /// </summary>
 internal static class SceneShaders
 {
@@ -42,6 +43,9 @@ internal static class SceneShaders
     // clipping to white.
     public const string LitFragment = """
         #version 330
+        #ifndef SHADOWED
+        #define SHADOWED 0
+        #endif
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec3 fragShadow;
@@ -52,13 +56,11 @@ internal static class SceneShaders
         uniform vec3 skyColor;
         uniform vec3 viewPos;
         uniform sampler2D shadowMap;
-        uniform int useShadow;
         uniform float mapSize;
         uniform float shadowStrength;
         uniform float shininess;
         uniform float specStrength;
         uniform int unlit;
-        uniform int receiveShadow;
         uniform vec3 fogColor;
         uniform vec2 fogScaleBias;
         out vec4 finalColor;
@@ -97,7 +99,9 @@ internal static class SceneShaders
                 vec3 v = toEye / max(dist, 1e-4);
                 float ndl = max(dot(n, sunDir), 0.0);
                 float lit = 1.0;
-                if (useShadow == 1 && receiveShadow == 1 && ndl > 0.0) lit = mix(1.0, sunVisible(ndl), shadowStrength);
+        #if SHADOWED
+                if (ndl > 0.0) lit = mix(1.0, sunVisible(ndl), shadowStrength);
+        #endif
                 float specular = 0.0;
                 if (specStrength > 0.0 && ndl > 0.0)
                     specular = pow(max(dot(n, normalize(sunDir + v)), 0.0), shininess) * specStrength * lit;
@@ -110,6 +114,10 @@ internal static class SceneShaders
             finalColor = vec4(rgb, alpha);
         }
         """;
+
+    /// <summary><see cref="LitFragment"/> with the shadow lookup, for surfaces that receive shadows while the
+    /// light casts them.</summary>
+    public static readonly string LitFragmentShadowed = LitFragment.Replace("#version 330\n", "#version 330\n#define SHADOWED 1\n", StringComparison.Ordinal);
 
     public const string DepthVertex = """
         #version 330
@@ -138,12 +146,22 @@ internal static class SceneShaders
         }
         """;
 
+    // The 3D picture copied into the window where it needs no smoothing: one unfiltered texel per pixel, read by
+    // window position like the smoothing pass, so the two meet without a seam.
+    public const string CopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 viewOrigin;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texelFetch(texture0, ivec2(gl_FragCoord.xy - viewOrigin), 0).rgb, 1.0); }
+        """;
+
     // Fast approximate anti-aliasing on the finished 3D picture, which is exactly the size of the 3D view
     // (the window above a banner's strip; viewOrigin is its lower-left corner in window pixels): where
     // the luma of the four diagonal neighbours differs enough from the centre, the pixel is blended along the edge
     // direction from two to four bilinear taps; flat regions keep their pixel. The centre and its neighbours sit
-    // on texel centres, so they are read unfiltered (one texel each instead of four): the pass reads every pixel
-    // of the window and a software rasteriser pays for every texel.
+    // on texel centres, so they are read unfiltered (one texel each instead of four): a software rasteriser pays
+    // for every texel of every pixel the pass covers, edge or not.
     public const string FxaaFragment = """
         #version 330
         uniform sampler2D texture0;
