@@ -126,8 +126,8 @@ public sealed class RotateBallsWithBlockController : Component
             }
             // Only the balls lying on their block, directly or on a pile of such balls, ride it: the turning block
             // carries its children rigidly, and a ball flying past would be swept through walls and cups. A ball
-            // out of reach waits under the carrier during this turn.
-            Riding(b, _group, _riding);
+            // out of reach, or falling past, waits under the carrier during this turn (the block may still push it).
+            Riding(b, block, _group, _riding);
             for (int k = 0; k < _group.Count; k++) _group[k].SceneObject.SetParent(_riding[k] ? b.SceneObject : SceneObject, keepWorldPose: true);
         }
         _group.Clear();
@@ -154,16 +154,17 @@ public sealed class RotateBallsWithBlockController : Component
     }
 
     /// <summary>Fills <paramref name="riding"/> with, for each of <paramref name="balls"/> (whose nearest block is
-    /// <paramref name="block"/>), whether it lies on the block or on balls that do.</summary>
-    private static void Riding(Block block, List<Ball> balls, bool[] riding)
+    /// <paramref name="block"/>), whether it lies on the block or on balls that do, as <paramref name="starting"/>
+    /// starts a turn.</summary>
+    private static void Riding(Block block, Block starting, List<Ball> balls, bool[] riding)
     {
-        for (int i = 0; i < balls.Count; i++) riding[i] = WithinReach(balls[i], block);
+        for (int i = 0; i < balls.Count; i++) riding[i] = MovesWith(balls[i], block, starting) && WithinReach(balls[i], block);
         for (bool grew = true; grew;)
         {
             grew = false;
             for (int i = 0; i < balls.Count; i++)
             {
-                if (riding[i]) continue;
+                if (riding[i] || !MovesWith(balls[i], block, starting)) continue;
                 for (int j = 0; j < balls.Count && !riding[i]; j++)
                 {
                     if (!riding[j]) continue;
@@ -177,6 +178,22 @@ public sealed class RotateBallsWithBlockController : Component
     /// <summary>Gap between a ball's surface and its block's solid boxes within which the ball counts as lying on
     /// the block, metres.</summary>
     public const float ReachMargin = 0.12f;
+
+    /// <summary>Speed above which a ball does not lie on a block that stands still, metres per second: it is falling or
+    /// thrown past (a ball dropping past a block's end, within the reach margin, was carried round by the turn and
+    /// flung through walls). A ball lying or rolling slowly on a block is far below it; one falling reaches it within
+    /// 5 cm of its drop.</summary>
+    public const float RideSpeed = 1.0f;
+
+    /// <summary>Whether <paramref name="ball"/> moves with <paramref name="block"/> rather than past it: the block is in
+    /// a turn begun before <paramref name="starting"/>'s and carries it, or the ball is slower than
+    /// <see cref="RideSpeed"/>. (A ball stays a block's child after a turn, so being its child says nothing about the
+    /// block that starts turning now.)</summary>
+    internal static bool MovesWith(Ball ball, Block block, Block starting)
+    {
+        if (block.IsTurning && !ReferenceEquals(block, starting) && ReferenceEquals(ball.SceneObject.Parent, block.SceneObject)) return true;
+        return ball.Rb is not { } rb || rb.Velocity.LengthSquared() <= RideSpeed * RideSpeed;
+    }
 
     /// <summary>Whether <paramref name="ball"/> touches (or nearly touches) a solid box of <paramref name="block"/>.</summary>
     internal static bool WithinReach(Ball ball, Block block)

@@ -401,6 +401,15 @@ internal sealed class VerificationRun : IDisposable
         }
     }
 
+    /// <summary>Once the level has ended, runs frames until every ball still in play rests, at most
+    /// <paramref name="maxFrames"/>: the count is compared with the balls lying in the cups, and a ball counted as it
+    /// dropped in may still be bouncing above the counting volume in the frame the level is won.</summary>
+    public void SettleAfterEnd(int maxFrames)
+    {
+        if (!Ended || Progress == null) return;
+        for (int i = 0; i < maxFrames && !BallsResting(); i++) Step();
+    }
+
     /// <summary>Whether <paramref name="ball"/> lies inside a cup's counting volume (its sphere reaches into the
     /// cup's trigger box).</summary>
     public bool InCup(Ball ball)
@@ -484,9 +493,15 @@ internal sealed class VerificationRun : IDisposable
     public void PlayScript(Script script)
     {
         var host = new HeadlessHost(Runtime);
-        long before = Runtime.Clock.FrameCount;
-        host.RunScript(script);
-        Frames += (int)(Runtime.Clock.FrameCount - before);
+        var runner = new ScriptRunner(script, Runtime, () => host.Viewport) { Idle = host.Idle };
+        while (runner.BeforeFrame())
+        {
+            host.RunFrame();
+            Frames++;
+            // Bound as soon as the level plays: a script that ends on the win button would otherwise be read against
+            // the level that follows it.
+            if (Level is null && LevelManager.Instance?.CurrentLevel is { CurrentState: LevelState.Playing }) Bind();
+        }
     }
 
     private static string? FirstError(MemoryLogSink sink)
