@@ -435,14 +435,15 @@ internal sealed class VerificationRun : IDisposable
 
     private bool LateAndUncounted(Ball b) => _lateBalls.Contains(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false);
 
-    /// <summary>Every ball lies in a cup or has been missed.</summary>
+    /// <summary>Every ball lies in a cup or has been missed, but for grey balls that nothing can wake any more: only a
+    /// ball's touch wakes one, and every active ball is in a cup or missed.</summary>
     public bool AllResolved()
     {
         // A script may run on past the level (its win screen's continue): a destroyed controller compares equal to null.
         if (Progress == null) return false;
         var missed = Progress.MissedBalls;
         foreach (var b in Balls)
-            if (b != null && !missed.Contains(b) && !InCup(b)) return false;
+            if (b != null && b.isActive && !missed.Contains(b) && !InCup(b)) return false;
         return true;
     }
 
