@@ -222,7 +222,13 @@ public static class DesktopCommandLine
             Description = "Play these blocks in order on --level, each once the balls rest, and print where every ball lies after each tap (e.g. \"Top,Mid,Top\").",
             HelpName = "A,B,…",
         };
+        var game = new Option<string>("--game")
+        {
+            Description = "Play bot game G (from 0, as a table's or JSON's faultRuns number it) of --level exactly as a run of --bot games with this --seed does, and print how it ended with its taps as a script.",
+            HelpName = "G",
+        };
         Check(trials, v => OptionValues.TryCount("--trials", v, 0, out _));
+        Check(game, v => OptionValues.TryCount("--game", v, 0, out _));
         Check(bot, v => OptionValues.TryCount("--bot", v, 0, out _));
         Check(seed, v => OptionValues.TrySeed(v, out _));
         Check(pacing, v => OptionValues.TryPacing(v, out _));
@@ -231,7 +237,7 @@ public static class DesktopCommandLine
             "Check every catalogue level: its stored solution wins with all stars, the count equals the balls in the cups, the start view frames it; "
             + "optionally random trials of the solution and random-tap bot games (exit 1 if any level falls short).")
         {
-            json, table, markdown, trials, pacing, paced, bot, seed, workers, level, script, taps,
+            json, table, markdown, trials, pacing, paced, bot, seed, workers, level, script, taps, game,
         };
         command.SetAction(result =>
         {
@@ -273,6 +279,17 @@ public static class DesktopCommandLine
                 var (trace, played) = verifier.TraceTaps(at, names);
                 output.Write(trace);
                 return played ? ExitCodes.Ok : ExitCodes.RunFailed;
+            }
+            if (result.GetValue(game) is { } gameText && OptionValues.TryCount("--game", gameText, 0, out int gameNumber) is null)
+            {
+                if (only is not { } at)
+                {
+                    error.WriteLine("turnfall verify-levels: --game needs --level N (the level whose bot game to play)");
+                    return ExitCodes.Usage;
+                }
+                var (played, left) = verifier.PlayBotGame(at, gameNumber);
+                output.WriteLine(Turnfall.Game.App.LevelVerifier.FormatReplay(at, played, left, withScript: true));
+                return played.Failure is null ? ExitCodes.Ok : ExitCodes.RunFailed;
             }
             if (result.GetValue(script) is { } scriptText)
             {

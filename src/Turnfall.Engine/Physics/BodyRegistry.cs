@@ -63,6 +63,16 @@ internal sealed class BodyRegistry
 
     public bool TryGet(SceneObject owner, out PhysicsBody body) => _bodiesByObject.TryGetValue(owner, out body!);
 
+    /// <summary>Replaces <paramref name="pb"/> by a new body of the same object, built from its transform as if it
+    /// had just joined (between steps, never during one).</summary>
+    public void Recreate(PhysicsBody pb, long step)
+    {
+        var owner = pb.Owner;
+        Remove(pb);
+        MarkDirty(owner);
+        Flush(step);
+    }
+
     /// <summary>Notes that the colliders or rigid body of <paramref name="seed"/> (or of objects below it) changed
     /// their enabled or active state.</summary>
     public void MarkDirty(SceneObject seed)

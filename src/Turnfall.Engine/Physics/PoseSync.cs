@@ -109,6 +109,8 @@ internal sealed class PoseSync
             pb.SyncedVersion = t.Version;
         }
         _writes.Clear();
+        for (int i = 0; i < _renew.Count; i++) _registry.Recreate(_renew[i], step);
+        _renew.Clear();
     }
 
     /// <summary>Gives a kinematic body or static collider the velocities that reach its transform's pose at the
@@ -265,6 +267,9 @@ internal sealed class PoseSync
         return depth;
     }
 
+    // Bodies that turned NaN in this step, replaced by new ones once the write-back is done.
+    private readonly List<PhysicsBody> _renew = new();
+
     private void RestoreAfterNaN(PhysicsBody pb, long step)
     {
         var jb = pb.Jitter;
@@ -272,7 +277,11 @@ internal sealed class PoseSync
         jb.Orientation = pb.LastGoodOrientation.ToJ();
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
-        _runtime.Log.Once($"physics.nan.{pb.Id}", LogLevel.Warning,
+        // The pose and velocities alone do not make it sound again: Jitter2 keeps state of its own in the body that
+        // stayed NaN (clearing its contacts did not help), so a ball lying on a block turned NaN anew in every step and
+        // hung frozen at this pose for good. A new body, made once the write-back is done, starts clean.
+        _renew.Add(pb);
+        _runtime.Log.Once($"physics.nan.{pb.Owner.Path}", LogLevel.Warning,
             $"physics: the body of '{pb.Owner.Path}' became NaN in step {step}; it was put back at its last good pose with zero velocity");
     }
 }

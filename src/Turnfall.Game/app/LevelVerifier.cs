@@ -106,7 +106,7 @@ public sealed class LevelVerifier
         foreach (int l in levels)
         {
             var mine = units.Select((u, i) => (u, r: results[i])).Where(x => x.u.Level == l).ToList();
-            report.Add(Aggregate(l, mine.Select(x => (x.u.Kind, x.r)).ToList(), PacedTrials));
+            report.Add(Aggregate(l, mine.Select(x => (x.u.Kind, x.u.Number, x.r)).ToList(), PacedTrials));
         }
         return settings with { Levels = report, WallTime = clock.Elapsed };
     }
@@ -190,13 +190,15 @@ public sealed class LevelVerifier
     /// <summary>Plays one trial (<paramref name="trial"/> false: one bot game) of the level at <paramref name="index"/>
     /// exactly as <see cref="VerifyAll"/> does, letting <paramref name="watch"/> see the run first (for tracing a
     /// report's figures).</summary>
-    internal RunOutcome PlayOne(int index, bool trial, int number, Action<VerificationRun>? watch = null)
+    internal RunOutcome PlayOne(int index, bool trial, int number, Action<VerificationRun>? watch = null, Action<VerificationRun>? after = null)
     {
         var unit = new Unit(index, trial ? Kind.Trial : Kind.Bot, number);
         using var run = new VerificationRun(_assetsRoot, _seed, index);
         if (run.StartFailure is { } why) return run.Outcome(RunOutcome.None, why);
         watch?.Invoke(run);
-        return trial ? PlayTrial(run, unit) : RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit)));
+        var outcome = trial ? PlayTrial(run, unit) : RunPlayer.PlayBot(run, new SeededRandom(UnitSeed(unit)));
+        after?.Invoke(run);
+        return outcome;
     }
 
     private UnitResult RunUnit(Unit unit, SharedTemplates shared)
@@ -258,7 +260,7 @@ public sealed class LevelVerifier
         return x ^ (x >> 31);
     }
 
-    private static LevelVerification Aggregate(int index, List<(Kind Kind, UnitResult R)> runs, bool pacedTrials)
+    private static LevelVerification Aggregate(int index, List<(Kind Kind, int Number, UnitResult R)> runs, bool pacedTrials)
     {
         var solution = runs.First(r => r.Kind == Kind.Solution).R;
         var trials = runs.Where(r => r.Kind == Kind.Trial).Select(r => r.R).ToList();
@@ -304,7 +306,15 @@ public sealed class LevelVerifier
         return new LevelVerification(index, solution.Name, solution.Balls, solution.Stars, solution.SolutionTaps, s.Accepted, s.Missed,
             result, s.StarsReached, s.Frames, solution.FramingProblem, trials.Count, rate, bots.Count, stuck,
             bots.Count(b => b.Outcome.Result == RunOutcome.Win), bots.Count(b => b.Outcome.Result == RunOutcome.Lose), botRate,
-            mismatches, firstStuck, failure, mismatchRun?.Script, detail) { Idea = solution.Idea, Hint = solution.Hint };
+            mismatches, firstStuck, failure, mismatchRun?.Script, detail)
+        {
+            Idea = solution.Idea,
+            Hint = solution.Hint,
+            FaultRuns = runs.Where(r => r.R.StartFailure is null && (r.R.Outcome.Result == RunOutcome.Stuck || r.R.Outcome.CountMismatch))
+                .Select(r => new FaultRun(r.Kind.ToString().ToLowerInvariant(), r.Number, r.R.Outcome.Result == RunOutcome.Stuck ? "stuck" : "miscounted",
+                    r.R.Outcome.Detail ?? "", r.R.Outcome.Frames))
+                .ToList(),
+        };
     }
 
     private static LevelVerification Failed(int index, string name, string reason) =>
@@ -356,6 +366,10 @@ public sealed class LevelVerifier
         }
         foreach (var l in report.Levels.Where(l => !l.Passed))
             sb.AppendLine(string.Format(ic, "level {0} ({1}): {2}{3}", l.Index + 1, l.Name, l.Failure, l.Detail is null ? "" : " — " + l.Detail));
+        // Every stuck or miscounted run by its number, which --level N --game G plays again exactly.
+        foreach (var l in report.Levels)
+            foreach (var f in l.FaultRuns)
+                sb.AppendLine(string.Format(ic, "level {0} {1} {2} {3} ({4} frames): {5}", l.Index + 1, f.Kind, f.Number, f.Kind == "bot" ? f.What : f.What + " (not replayable by --game)", f.Frames, f.Detail));
         sb.AppendLine(string.Format(ic, "{0} passed, {1} failed", report.Passed, report.Failed));
         sb.AppendLine(FormatWallTime(report));
         return sb.ToString();
@@ -437,6 +451,21 @@ public sealed class LevelVerifier
                 if (l.FirstMismatchScript is not null) w.WriteString("firstMismatchScript", l.FirstMismatchScript);
                 if (l.Failure is not null) w.WriteString("reason", l.Failure);
                 if (l.Detail is not null) w.WriteString("detail", l.Detail);
+                if (l.FaultRuns.Count > 0)
+                {
+                    w.WriteStartArray("faultRuns");
+                    foreach (var f in l.FaultRuns)
+                    {
+                        w.WriteStartObject();
+                        w.WriteString("kind", f.Kind);
+                        w.WriteNumber("number", f.Number);
+                        w.WriteString("what", f.What);
+                        w.WriteNumber("frames", f.Frames);
+                        w.WriteString("detail", f.Detail);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -454,7 +483,7 @@ public sealed class LevelVerifier
     }
 
     /// <summary>A replayed script's outcome as one JSON object.</summary>
-    public static string FormatReplay(int index, RunOutcome outcome, string unresolved)
+    public static string FormatReplay(int index, RunOutcome outcome, string unresolved, bool withScript = false)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -469,9 +498,20 @@ public sealed class LevelVerifier
             w.WriteNumber("frames", outcome.Frames);
             w.WriteString("ballsOutOfPlay", unresolved);
             if (outcome.Failure is not null) w.WriteString("reason", outcome.Failure);
+            if (outcome.Detail is not null) w.WriteString("detail", outcome.Detail);
+            if (withScript) w.WriteString("script", outcome.Script);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>Plays bot game <paramref name="number"/> (from 0) of the level at <paramref name="index"/> exactly as a
+    /// full verification with this seed plays it, and reports how it ended with its taps as a script.</summary>
+    public (RunOutcome Outcome, string Unresolved) PlayBotGame(int index, int number)
+    {
+        string unresolved = "";
+        var outcome = PlayOne(index, trial: false, number, watch: null, after: run => unresolved = RunPlayer.DescribeUnresolved(run));
+        return (outcome, unresolved);
     }
 
     private static string FormatWallTime(LevelVerificationReport report) =>

@@ -108,17 +108,35 @@ public sealed class ProgressController : Component
         {
             UnSubscribe();
             CurrentLevel()?.WinLevel();
+            return;
         }
+        LoseIfOutOfReach();
     }
 
     private void BallMissController_OnMissBall(Ball ball)
     {
         missedBalls.Add(ball);
-        if (balls.Count - missedBalls.Count < T1)
+        LoseIfOutOfReach();
+    }
+
+    /// <summary>Loses the level once the first star is out of reach: too few balls are left that are not missed, or
+    /// the balls still in play are all grey ones that nothing can wake any more (only a ball's touch wakes one, and
+    /// every woken ball is in a cup or missed), so they can never be counted.</summary>
+    private void LoseIfOutOfReach()
+    {
+        if (balls.Count - missedBalls.Count >= T1 && (acceptedBalls.Count >= T1 || AnyActiveBallInPlay())) return;
+        UnSubscribe();
+        CurrentLevel()?.LoseLevel();
+    }
+
+    private bool AnyActiveBallInPlay()
+    {
+        for (int i = 0; i < balls.Count; i++)
         {
-            UnSubscribe();
-            CurrentLevel()?.LoseLevel();
+            var b = balls[i];
+            if (b != null && b.isActive && !acceptedBalls.Contains(b) && !missedBalls.Contains(b)) return true;
         }
+        return false;
     }
 
     private void Block_OnRotateBlock(Block block, float rotateDuration) => TryWinWith2Stars();

@@ -126,8 +126,8 @@ public sealed class RotateBallsWithBlockController : Component
             }
             // Only the balls lying on their block, directly or on a pile of such balls, ride it: the turning block
             // carries its children rigidly, and a ball flying past would be swept through walls and cups. A ball
-            // out of reach waits under the carrier during this turn.
-            Riding(b, _group, _riding);
+            // out of reach, or falling past, waits under the carrier during this turn (the block may still push it).
+            Riding(b, block, _group, _riding);
             for (int k = 0; k < _group.Count; k++) _group[k].SceneObject.SetParent(_riding[k] ? b.SceneObject : SceneObject, keepWorldPose: true);
         }
         _group.Clear();
@@ -154,21 +154,30 @@ public sealed class RotateBallsWithBlockController : Component
     }
 
     /// <summary>Fills <paramref name="riding"/> with, for each of <paramref name="balls"/> (whose nearest block is
-    /// <paramref name="block"/>), whether it lies on the block or on balls that do.</summary>
-    private static void Riding(Block block, List<Ball> balls, bool[] riding)
+    /// <paramref name="block"/>), whether it lies on the block or on balls that do, as <paramref name="starting"/>
+    /// starts a turn.</summary>
+    private static void Riding(Block block, Block starting, List<Ball> balls, bool[] riding)
     {
-        for (int i = 0; i < balls.Count; i++) riding[i] = WithinReach(balls[i], block);
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var ball = balls[i];
+            riding[i] = WithinReach(ball, block, out bool alongside) && (alongside || MovesWith(ball, block, starting));
+        }
         for (bool grew = true; grew;)
         {
             grew = false;
             for (int i = 0; i < balls.Count; i++)
             {
                 if (riding[i]) continue;
+                bool slow = MovesWith(balls[i], block, starting);
+                var p = balls[i].Transform.Position;
                 for (int j = 0; j < balls.Count && !riding[i]; j++)
                 {
                     if (!riding[j]) continue;
                     float touch = (balls[i].SphereCollider?.radius ?? 0f) + (balls[j].SphereCollider?.radius ?? 0f) + ReachMargin;
-                    if (Vector3.Distance(balls[i].Transform.Position, balls[j].Transform.Position) <= touch) riding[i] = grew = true;
+                    var fromBelow = p - balls[j].Transform.Position;
+                    float d = fromBelow.Length();
+                    if (d <= touch && (slow || fromBelow.Y >= AboveCosine * d)) riding[i] = grew = true;
                 }
             }
         }
@@ -178,13 +187,39 @@ public sealed class RotateBallsWithBlockController : Component
     /// the block, metres.</summary>
     public const float ReachMargin = 0.12f;
 
-    /// <summary>Whether <paramref name="ball"/> touches (or nearly touches) a solid box of <paramref name="block"/>.</summary>
-    internal static bool WithinReach(Ball ball, Block block)
+    /// <summary>Speed above which a ball at a block's end (not on top of it) does not lie on it, metres per second: it
+    /// is falling or thrown past. A ball falling past a standing block's end, within the reach margin, was carried
+    /// round by the turn and flung through the cup's walls. A ball dropped 5 cm reaches this speed; one resting at the
+    /// end is far below it.</summary>
+    public const float RideSpeed = 1.0f;
+
+    /// <summary>A ball lies on top of a face (or of a ball) when the way from it to the ball's centre is within 60° of
+    /// straight up: the cosine of that angle. Such a ball rides at any speed, as balls rolling along a tilted block
+    /// always have.</summary>
+    public const float AboveCosine = 0.5f;
+
+    /// <summary>Whether <paramref name="ball"/> moves with <paramref name="block"/> rather than past it: the block is in
+    /// a turn begun before <paramref name="starting"/>'s and carries it, or the ball is slower than
+    /// <see cref="RideSpeed"/>. (A ball stays a block's child after a turn, so being its child says nothing about the
+    /// block that starts turning now.)</summary>
+    internal static bool MovesWith(Ball ball, Block block, Block starting)
     {
+        if (block.IsTurning && !ReferenceEquals(block, starting) && ReferenceEquals(ball.SceneObject.Parent, block.SceneObject)) return true;
+        return ball.Rb is not { } rb || rb.Velocity.LengthSquared() <= RideSpeed * RideSpeed;
+    }
+
+    /// <summary>Whether <paramref name="ball"/> touches (or nearly touches) a solid box of <paramref name="block"/>;
+    /// <paramref name="alongside"/> tells whether it lies on top of such a box (see <see cref="AboveCosine"/>) or
+    /// alongside one, more than its radius in from the box's ends (where a ball falling past a standing block is).</summary>
+    internal static bool WithinReach(Ball ball, Block block, out bool alongside)
+    {
+        alongside = false;
+        float radius = ball.SphereCollider?.radius ?? 0f;
         var p = ball.Transform.Position;
-        float reach = (ball.SphereCollider?.radius ?? 0f) + ReachMargin;
-        bool anyBox = false;
-        Matrix4x4.Invert(block.Transform.WorldMatrix, out var inv);
+        float reach = radius + ReachMargin;
+        bool anyBox = false, within = false;
+        var world = block.Transform.WorldMatrix;
+        Matrix4x4.Invert(world, out var inv);
         var local = Vector3.Transform(p, inv);
         var scale = block.Transform.LossyScale;
         var components = block.SceneObject.Components;
@@ -193,10 +228,19 @@ public sealed class RotateBallsWithBlockController : Component
             if (components[i] is not BoxCollider box) continue;
             if (box.isTrigger || !box.Enabled) continue;
             anyBox = true;
-            var outside = Vector3.Max(Vector3.Abs(local - box.center) - box.size * 0.5f, Vector3.Zero) * scale;
-            if (outside.Length() <= reach) return true;
+            var half = box.size * 0.5f;
+            var offset = local - box.center;
+            var outside = Vector3.Max(Vector3.Abs(offset) - half, Vector3.Zero) * scale;
+            if (outside.Length() > reach) continue;
+            within = true;
+            // From the box's nearest point to the ball's centre, in the world.
+            var gap = Vector3.TransformNormal(offset - Vector3.Clamp(offset, -half, half), world);
+            float length = gap.Length();
+            bool atEnd = MathF.Abs(offset.X) * scale.X > half.X * scale.X - radius;
+            if (length < 1e-6f || gap.Y >= AboveCosine * length || !atEnd) alongside = true;
         }
-        return !anyBox;
+        if (!anyBox) alongside = true;
+        return within || !anyBox;
     }
 
     private void ConditionPlace_OnAcceptBall(Ball ball) => Release(ball, HapticKind.LightImpact);

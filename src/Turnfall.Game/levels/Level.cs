@@ -18,7 +18,15 @@ public class Level : BaseLevel
         base.Init();
         var cam = CameraController.Instance;
         if (cam != null && cam.Camera != null && startCameraTransform is not null)
-            Extensions.SetTransform(cam.Camera.Transform, startCameraTransform, 0);
+        {
+            // Placed at once rather than by a zero-length glide, which moves it only in a later frame: the progress bar
+            // is laid out through this view on the next frame, and would otherwise sit wherever the previous level or
+            // screen left the camera (so the same level showed its bar at different heights).
+            var camera = cam.Camera.Transform;
+            GameTweens.KillTarget(camera);
+            camera.Position = startCameraTransform.Position;
+            camera.Rotation = startCameraTransform.LocalRotation;
+        }
     }
 
     public override void OnWin()

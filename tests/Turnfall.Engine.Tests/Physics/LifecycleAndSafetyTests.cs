@@ -108,10 +108,30 @@ public class LifecycleAndSafetyTests
             Assert.Equal(good, ball.Transform.Position);
             Assert.Equal(Vector3.Zero, ball.Velocity);
         }
-        rt.RunFixedFrame();
+        // The body was made anew, and a new body wakes in its first step: it falls from the second on.
+        PhysicsScene.Run(rt, 2);
 
         Assert.True(ball.Transform.Position.Y < good.Y);
         var warning = Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("'Ball'", warning.Text);
+    }
+    [Fact]
+    public void Ball_turned_NaN_while_lying_on_a_slope_rolls_on_instead_of_hanging_frozen()
+    {
+        using var rt = new GameRuntime();
+        PhysicsScene.Box(rt, "Slope", Vector3.Zero, new Vector3(6, 0.3f, 1), angleZDegrees: 20);
+        var ball = PhysicsScene.Ball(rt, "Ball", new Vector3(0, 0.45f, 0), planeLock: true);
+        PhysicsScene.Run(rt, 30);
+        Assert.NotEmpty(ball.Body!.Jitter.Contacts);
+
+        ball.Body!.Jitter.Velocity = new JVector(float.NaN, 0, 0);
+        rt.RunFixedFrame();
+        var restored = ball.Transform.Position;
+        PhysicsScene.Run(rt, 20);
+
+        var after = ball.Transform.Position;
+        Assert.True(PhysicsBody.IsFinite(after));
+        Assert.True(Vector3.Distance(restored, after) > 0.05f, $"the ball stayed at {after} after it was put back");
+        Assert.True(after.X < restored.X);
     }
 }

@@ -91,6 +91,24 @@ public sealed class LevelVerifierTests
     }
 
     [Fact]
+    public void A_bot_games_printed_taps_replay_to_the_same_counts_and_resting_places()
+    {
+        // The 3D view ends above the banner's inset, so a viewport point scaled to the canvas is not where the view
+        // shows it: taps printed that way replayed on other points and other blocks.
+        // (A bot game that reaches its two-star count at rest is scored there, before the countdown ends; the replay
+        // plays on, so the counts and the balls out of play are compared, not the result.)
+        var verifier = new LevelVerifier(TestGame.AssetsRoot, seed: 1);
+        for (int game = 0; game < 3; game++)
+        {
+            var (played, playedOut) = verifier.PlayBotGame(28, game);
+            Assert.Contains("turned", played.Script);
+            var (replayed, replayedOut) = verifier.ReplayScript(28, Script.Parse(played.Script, $"bot game {game}"));
+            Assert.Equal((played.Accepted, played.Missed, played.BallsInCups, playedOut),
+                (replayed.Accepted, replayed.Missed, replayed.BallsInCups, replayedOut));
+        }
+    }
+
+    [Fact]
     public void Neighbouring_small_seeds_play_other_bot_games_not_the_same_games_in_another_order()
     {
         // Seeds 1 and 2 once gave the same set of games: the seed was XORed into the game number unmixed.

@@ -66,4 +66,24 @@ public sealed class ProgressControllerTests
         Assert.Single(progress.AcceptedBalls);
         Assert.Equal(6, progress.MissedBalls.Count);
     }
+    [Fact]
+    public void Grey_balls_nothing_can_wake_any_more_do_not_keep_a_level_out_of_reach_of_its_first_star_open()
+    {
+        // Level 12: four active balls, two grey ones that only a ball's touch wakes, stars at 3, 5 and 6.
+        using var game = StartAt(11);
+        void Ball(string name, bool caught)
+        {
+            var collider = BallNamed(name).SphereCollider!;
+            if (caught) CupNamed("Cup").OnTriggerEnter(collider);
+            else On<ProgressController>().BallMissController!.OnTriggerEnter(collider);
+        }
+        Assert.False(BallNamed("Ball5").isActive);
+        Ball("Ball1", caught: true);
+        Ball("Ball2", caught: false);
+        Ball("Ball3", caught: false);
+        // One active ball left may still wake the grey pair: three more could be caught.
+        Assert.Equal(LevelState.Playing, CurrentLevel.CurrentState);
+        Ball("Ball4", caught: false);
+        Assert.Equal(LevelState.Lose, CurrentLevel.CurrentState);
+    }
 }

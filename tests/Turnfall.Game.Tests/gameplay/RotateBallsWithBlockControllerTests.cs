@@ -1,4 +1,5 @@
 using System.Numerics;
+using Turnfall.Engine.Physics;
 using Turnfall.Game.Gameplay;
 using static Turnfall.Game.Tests.Gameplay.PlayHarness;
 
@@ -69,5 +70,25 @@ public sealed class RotateBallsWithBlockControllerTests
         Tap(game, BlockNamed("Left"));
         Assert.Same(carrier.SceneObject, ball.SceneObject.Parent);
         Assert.Equal(7, carrier.createdBalls.Count);
+    }
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-3f, false)]
+    public void A_ball_beside_a_blocks_end_rides_the_turn_only_when_it_is_not_falling_past(float fallSpeed, bool rides)
+    {
+        using var game = StartAt(0);
+        var carrier = On<RotateBallsWithBlockController>();
+        var left = BlockNamed("Left");
+        var ball = BallNamed("Ball5");
+        var box = left.GetComponent<BoxCollider>()!;
+        // Just past the plank's outer end, level with it and 5 cm from its box: within the reach margin. Held there
+        // (no gravity) at rest, or passing at a falling ball's speed.
+        var local = new Vector3(box.center.X + box.size.X / 2 + ball.SphereCollider!.radius + 0.05f, box.center.Y, 0);
+        Place(ball, Vector3.Transform(local, left.Transform.WorldMatrix));
+        ball.Rb!.useGravity = false;
+        ball.Rb.Velocity = new Vector3(0, fallSpeed, 0);
+        Tap(game, left);
+
+        Assert.Same(rides ? left.SceneObject : carrier.SceneObject, ball.SceneObject.Parent);
     }
 }

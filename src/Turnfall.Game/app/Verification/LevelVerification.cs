@@ -63,6 +63,9 @@ public sealed record LevelVerification(
     /// <summary>The hint the level shows at its start, or null.</summary>
     public string? Hint { get; init; }
 
+    /// <summary>Every run that got stuck or ended with the count differing from the balls in the cups, in run order.</summary>
+    public IReadOnlyList<FaultRun> FaultRuns { get; init; } = [];
+
     /// <summary>The solution won with every star.</summary>
     public bool SolutionWin => Result == LevelState.Win && StarsReached >= Stars.Count && Stars.Count > 0;
 

@@ -19,6 +19,9 @@ internal static class RunPlayer
     /// <summary>Longest random wait between two taps, frames (a trial's on top of the balls coming to rest).</summary>
     public const int MaxRandomWait = 60;
 
+    /// <summary>Most frames the balls get to come to rest once the level has ended, before the count is compared.</summary>
+    public const int MaxFramesAfterEnd = 180;
+
     /// <summary>Most frames one bot game may take before it is counted as stuck (two minutes of play).</summary>
     public const int MaxBotFrames = 7200;
 
@@ -48,6 +51,7 @@ internal static class RunPlayer
             if (run.Ended) break;
         }
         run.Settle(MaxFramesAfterLastTap);
+        run.SettleAfterEnd(MaxFramesAfterEnd);
         return run.Outcome(run.ResultNow(), null);
     }
 
@@ -99,6 +103,7 @@ internal static class RunPlayer
             quietFor = 0;
         }
         run.Settle(MaxFramesAfterLastTap);
+        run.SettleAfterEnd(MaxFramesAfterEnd);
         return run.Outcome(run.ResultNow(), null);
     }
 
@@ -132,6 +137,7 @@ internal static class RunPlayer
         while (!run.Ended && run.Frames < limit) run.Coarse(6);
         if (!run.Ended) return run.Outcome(RunOutcome.Stuck, null);
         run.Settle(MaxFramesAfterLastTap);
+        run.SettleAfterEnd(MaxFramesAfterEnd);
         return run.Outcome(run.ResultNow(), null);
     }
 
@@ -142,10 +148,11 @@ internal static class RunPlayer
         try { run.PlayScript(script); }
         catch (Exception ex) when (ex is ScriptException or TimeoutException)
         {
-            return run.Bind() is { } unbound ? new RunOutcome(RunOutcome.None, 0, 0, 0, 0, run.Frames, unbound, "") : run.Outcome(RunOutcome.None, ex.Message);
+            return run.Level is null && run.Bind() is { } unbound ? new RunOutcome(RunOutcome.None, 0, 0, 0, 0, run.Frames, unbound, "") : run.Outcome(RunOutcome.None, ex.Message);
         }
-        if (run.Bind() is { } why) return new RunOutcome(RunOutcome.None, 0, 0, 0, 0, run.Frames, why, "");
+        if (run.Level is null && run.Bind() is { } why) return new RunOutcome(RunOutcome.None, 0, 0, 0, 0, run.Frames, why, "");
         run.Settle(MaxFramesAfterLastTap);
+        run.SettleAfterEnd(MaxFramesAfterEnd);
         string result = run.ResultNow();
         if (result == RunOutcome.None && run.Quiet() && !run.AllResolved()) result = RunOutcome.Stuck;
         return run.Outcome(result, null);

@@ -7,6 +7,7 @@ using Turnfall.Engine.Logging;
 using Turnfall.Engine.Physics;
 using Turnfall.Engine.Scene;
 using Turnfall.Engine.Templates;
+using Turnfall.Engine.UI;
 using Turnfall.Game.Gameplay;
 using Turnfall.Game.Levels;
 using UI;
@@ -308,15 +309,19 @@ internal sealed class VerificationRun : IDisposable
         var box = block.GetComponent<BoxCollider>();
         if (camera is null || box is null) return PivotViewport(block);
         var world = block.Transform.WorldMatrix;
+        var mapping = CanvasViewport.Of(Runtime);
         for (int attempt = 0; attempt < 12; attempt++)
         {
             var local = box.center + new Vector3(rng.Range(-0.45f, 0.45f) * box.size.X, rng.Range(-0.45f, 0.45f) * box.size.Y, 0.5f * box.size.Z);
             var vp = camera.WorldToViewportPoint(Vector3.Transform(local, world));
             if (vp.Z <= 0 || vp.X < 0 || vp.X > 1 || vp.Y < 0 || vp.Y > 1) continue;
-            var viewport = new Vector2(vp.X, vp.Y);
+            // Checked where the tap will really land: the canvas point the 3D view shows it at and the viewport point a
+            // press there casts its ray from (the view ends above the bottom inset, so neither is a plain scaling).
+            var canvas = CanvasOf(mapping, new Vector2(vp.X, vp.Y));
+            var (_, pressCanvas, pressViewport) = Press(mapping, canvas);
             // A point under a button or panel would press the interface (a restart, the finish button), not the block:
             // a player taps the part of the block they can reach.
-            if (HitBlock(viewport) == block && !Runtime.Ui.ShieldsScene(Runtime.CanvasSize * viewport)) return viewport;
+            if (HitBlock(pressViewport) == block && !Runtime.Ui.ShieldsScene(pressCanvas)) return new Vector2(vp.X, vp.Y);
         }
         return PivotViewport(block);
     }
@@ -332,22 +337,42 @@ internal sealed class VerificationRun : IDisposable
             : null;
     }
 
-    /// <summary>Presses at <paramref name="viewport"/> for one frame and releases the next, and returns the blocks
-    /// that started a turn in the press frame. The tap is written to the run's script.</summary>
-    public IReadOnlyList<Block> Tap(Vector2 viewport)
+    // The canvas point at which the 3D view shows a viewport point.
+    private static Vector2 CanvasOf(CanvasViewport mapping, Vector2 viewport) => mapping.WindowToCanvas(mapping.ViewportToWindow(viewport));
+
+    // What a press at a canvas point sets on the pointer, exactly as a script's tap line at that point does: the
+    // window point, the canvas point and the viewport point its ray starts from.
+    private static (Vector2 Window, Vector2 Canvas, Vector2 Viewport) Press(CanvasViewport mapping, Vector2 canvas)
     {
-        var canvas = Runtime.CanvasSize * viewport;
+        var window = mapping.CanvasToWindow(canvas);
+        return (window, mapping.WindowToCanvas(window), mapping.WindowToViewport(window));
+    }
+
+    /// <summary>Presses at the canvas point where the 3D view shows <paramref name="viewport"/> for one frame and
+    /// releases the next, and returns the blocks that started a turn in the press frame. The tap is written to the
+    /// run's script.</summary>
+    public IReadOnlyList<Block> Tap(Vector2 viewport) => TapCanvas(CanvasOf(CanvasViewport.Of(Runtime), viewport));
+
+    /// <summary>Presses at <paramref name="canvas"/> (canvas units, origin bottom-left) for one frame and releases the
+    /// next, as a script's <c>tap X Y</c> line does, and returns the blocks that started a turn in the press frame.
+    /// The tap is written to the run's script with its frame and the blocks it turned.</summary>
+    public IReadOnlyList<Block> TapCanvas(Vector2 canvas)
+    {
+        // Written at full (round-trip) precision and pressed from the value read back, so that the script replays
+        // this very press.
+        string x = canvas.X.ToString("R", _ic), y = canvas.Y.ToString("R", _ic);
+        canvas = new Vector2(float.Parse(x, _ic), float.Parse(y, _ic));
         _script.Append(_ic, $"wait {Frames - _lastTapEnd}\n");
-        _script.Append(_ic, $"tap {canvas.X:0.##} {canvas.Y:0.##}\n");
-        // The script's tap rounds to hundredths of a canvas unit; tap exactly there so that a replay repeats it.
-        var rounded = new Vector2(MathF.Round(canvas.X, 2), MathF.Round(canvas.Y, 2));
-        var vp = rounded / Runtime.CanvasSize;
-        Runtime.Input.SetPointer(new Vector2(rounded.X, Runtime.CanvasSize.Y - rounded.Y), rounded, vp);
+        _script.Append(_ic, $"tap {x} {y}\n");
+        var (window, pressCanvas, pressViewport) = Press(CanvasViewport.Of(Runtime), canvas);
+        Runtime.Input.SetPointer(window, pressCanvas, pressViewport);
         Runtime.Input.PointerDown();
         _turnsThisFrame.Clear();
+        int pressFrame = Frames;
         Step();
         Runtime.Input.PointerUp();
         var turned = _turnsThisFrame.ToArray();
+        _script.Append(_ic, $"# frame {pressFrame}: {(turned.Length == 0 ? "turned nothing" : "turned " + string.Join(", ", turned.Select(b => b.SceneObject.Name)))}\n");
         Step();
         // The finger is lifted, as from a phone's screen: between taps nothing lies under a pointer, so frames do no
         // interface or scene hit tests for it.
@@ -362,8 +387,7 @@ internal sealed class VerificationRun : IDisposable
         var screen = GUIManager.Instance?.ScreenManager?.ActualScreen.Value as GameScreen;
         var rect = screen?.UIWinButtonView?.winButton?.SceneObject.RectTransform?.CanvasRect;
         if (rect is not { } r) return;
-        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-        Tap(centre / Runtime.CanvasSize);
+        TapCanvas(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
     }
 
     /// <summary>Runs until the level ends or everything has rested for a second, at most <paramref name="maxFrames"/>.</summary>
@@ -375,6 +399,15 @@ internal sealed class VerificationRun : IDisposable
             Step();
             restFor = Quiet() ? restFor + 1 : 0;
         }
+    }
+
+    /// <summary>Once the level has ended, runs frames until every ball still in play rests, at most
+    /// <paramref name="maxFrames"/>: the count is compared with the balls lying in the cups, and a ball counted as it
+    /// dropped in may still be bouncing above the counting volume in the frame the level is won.</summary>
+    public void SettleAfterEnd(int maxFrames)
+    {
+        if (!Ended || Progress == null) return;
+        for (int i = 0; i < maxFrames && !BallsResting(); i++) Step();
     }
 
     /// <summary>Whether <paramref name="ball"/> lies inside a cup's counting volume (its sphere reaches into the
@@ -402,14 +435,15 @@ internal sealed class VerificationRun : IDisposable
 
     private bool LateAndUncounted(Ball b) => _lateBalls.Contains(b) && !(Progress?.AcceptedBalls.Contains(b) ?? false);
 
-    /// <summary>Every ball lies in a cup or has been missed.</summary>
+    /// <summary>Every ball lies in a cup or has been missed, but for grey balls that nothing can wake any more: only a
+    /// ball's touch wakes one, and every active ball is in a cup or missed.</summary>
     public bool AllResolved()
     {
         // A script may run on past the level (its win screen's continue): a destroyed controller compares equal to null.
         if (Progress == null) return false;
         var missed = Progress.MissedBalls;
         foreach (var b in Balls)
-            if (b != null && !missed.Contains(b) && !InCup(b)) return false;
+            if (b != null && b.isActive && !missed.Contains(b) && !InCup(b)) return false;
         return true;
     }
 
@@ -460,9 +494,15 @@ internal sealed class VerificationRun : IDisposable
     public void PlayScript(Script script)
     {
         var host = new HeadlessHost(Runtime);
-        long before = Runtime.Clock.FrameCount;
-        host.RunScript(script);
-        Frames += (int)(Runtime.Clock.FrameCount - before);
+        var runner = new ScriptRunner(script, Runtime, () => host.Viewport) { Idle = host.Idle };
+        while (runner.BeforeFrame())
+        {
+            host.RunFrame();
+            Frames++;
+            // Bound as soon as the level plays: a script that ends on the win button would otherwise be read against
+            // the level that follows it.
+            if (Level is null && LevelManager.Instance?.CurrentLevel is { CurrentState: LevelState.Playing }) Bind();
+        }
     }
 
     private static string? FirstError(MemoryLogSink sink)
