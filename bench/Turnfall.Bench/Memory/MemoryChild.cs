@@ -84,6 +84,7 @@ public static class MemoryChild
         var driver = new PlayDriver(game.Runtime);
         var script = Script.FromCommands("memory play", driver);
         double nextSample = 0;
+        int shownLevel = -1;
         var result = window.Run(game.Runtime, new WindowRun
         {
             Script = script,
@@ -92,6 +93,12 @@ public static class MemoryChild
                 // Past the last level the catalogue would draw random ones; the script knows the stored ones.
                 if (StatisticsManager.Instance is { } stats && stats.CurrentLevelNumber >= levels.levels.Count) stats.CurrentLevelNumber = 0;
                 double now = clock.Elapsed.TotalSeconds;
+                // Beside the samples, so that growth can be read against the level being played.
+                if (StatisticsManager.Instance is { } played && played.CurrentLevelNumber != shownLevel)
+                {
+                    shownLevel = played.CurrentLevelNumber;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {shownLevel + 1} {now:F1}"));
+                }
                 if (now >= nextSample)
                 {
                     Console.WriteLine(MemorySample.Take(now).ToLine());

@@ -1,0 +1,47 @@
+namespace Turnfall.Engine.Raylib.Window;
+
+/// <summary>
+/// Gives the managed heap's spare memory back to the system once a burst of allocation is over (a level or a
+/// screen being built), by one compacting full collection that also releases free memory. Play itself allocates
+/// next to nothing, so the collector would otherwise run too seldom to ever release what a load left behind: the
+/// resident set kept the whole load's garbage until the next load.
+/// <para>Fed once per shown frame with the main thread's allocated-bytes counter (<see cref="FrameShown"/>): a trim
+/// is due when at least <see cref="BurstBytes"/> were allocated since the last one and the last
+/// <see cref="QuietFrames"/> frames each allocated less than <see cref="QuietFrameBytes"/> (a steady frame's few
+/// bytes, such as the physics library's, do not count as a burst).</para>
+/// </summary>
+internal sealed class HeapTrim
+{
+    /// <summary>Bytes allocated since the last trim that make one worth its pause (8-30 ms for this game's heap under
+    /// the software renderer; a level's start allocates about 1.3 MiB, the start-up about 20 MiB).</summary>
+    public const long BurstBytes = 1L << 20;
+
+    /// <summary>A frame that allocates less than this counts as quiet.</summary>
+    public const long QuietFrameBytes = 16L << 10;
+
+    /// <summary>Quiet frames in a row before the trim: half a second at 60 frames per second, so a load that spans
+    /// a few frames (fonts, a screen's clips) is over first.</summary>
+    public const int QuietFrames = 30;
+
+    private long _last;
+    private long _sinceTrim;
+    private int _quiet;
+
+    /// <summary>Takes this frame's reading of the allocated-bytes counter (bytes, monotonic, counted from the
+    /// thread's start, so what the start-up allocated is the first burst) and says whether to trim now. After a true
+    /// answer the burst starts again from zero.</summary>
+    public bool FrameShown(long allocatedBytes)
+    {
+        long delta = allocatedBytes - _last;
+        _last = allocatedBytes;
+        _sinceTrim += delta;
+        _quiet = delta < QuietFrameBytes ? _quiet + 1 : 0;
+        if (_sinceTrim < BurstBytes || _quiet < QuietFrames) return false;
+        _sinceTrim = 0;
+        return true;
+    }
+
+    /// <summary>The trim itself: a blocking, compacting collection of every generation that returns free memory to
+    /// the system. Call outside drawing (after the frame is shown).</summary>
+    public static void Collect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+}
