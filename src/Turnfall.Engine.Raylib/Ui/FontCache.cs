@@ -53,7 +53,6 @@ internal sealed partial class FontCache : IDisposable
         _frame = frame;
         _loadsThisFrame = 0;
         if (frame % 120 != 0) return;
-        if (Environment.GetEnvironmentVariable("PM_FONTS") is not null) { long b = 0; foreach (var e in _fonts.Values) b += (long)e.Font.Texture.Width * e.Font.Texture.Height * 2; Console.Error.WriteLine($"fonts {frame} {_fonts.Count} {b >> 10} KiB: {string.Join(",", _fonts.Keys.Select(k => k.Px).Order())}"); }
         List<(string, int)>? stale = null;
         foreach (var (key, e) in _fonts)
             if (frame - e.LastUsed > EvictAfterFrames && !e.Pinned) (stale ??= new()).Add(key);
