@@ -65,7 +65,10 @@ public static class MemoryChild
         string assets = AssetPaths.Find().Root;
         var log = new Log();
         var clock = Stopwatch.StartNew();
-        using var window = GameWindow.Open(new WindowSettings(), log, assets);
+        // The game's own start reads its painted textures from a cache in its data folder; this folder outlives the
+        // fresh data folder of each run, so every run after the first starts warm, as the game does.
+        var settings = new WindowSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "turnfall-memory-cache") };
+        using var window = GameWindow.Open(settings, log, assets);
         using var game = TurnfallGame.Start(new GameOptions
         {
             AssetsRoot = assets,

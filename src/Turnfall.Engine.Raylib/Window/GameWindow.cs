@@ -229,7 +229,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
             run.FrameShown?.Invoke();
             if (last) break;
             // After the frame is shown, so a trim's pause delays the next frame and never a drawn one.
-            if (_heapTrim.FrameShown(GC.GetAllocatedBytesForCurrentThread())) HeapTrim.Collect();
+            if (_heapTrim.FrameShown(GC.GetTotalAllocatedBytes(precise: false))) HeapTrim.Collect();
         }
         RememberWindowed();
         return new WindowRunResult(frames, error);
