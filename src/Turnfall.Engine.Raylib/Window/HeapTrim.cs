@@ -9,7 +9,9 @@ namespace Turnfall.Engine.Raylib.Window;
 /// start on another thread than the window's): a trim
 /// is due when at least <see cref="BurstBytes"/> were allocated since the last one and the last
 /// <see cref="QuietFrames"/> frames each allocated less than <see cref="QuietFrameBytes"/> (a steady frame's few
-/// bytes, such as the physics library's, do not count as a burst).</para>
+/// bytes, such as the physics library's, do not count as a burst). The first shown frame trims at once when the
+/// start-up was a burst: the first frames still load (fonts, the driver's shader variants) and would otherwise
+/// pile their own garbage on the start's for half a second before the first quiet trim.</para>
 /// </summary>
 internal sealed unsafe class HeapTrim
 {
@@ -27,6 +29,7 @@ internal sealed unsafe class HeapTrim
     private long _last;
     private long _sinceTrim;
     private int _quiet;
+    private bool _shown;
 
     /// <summary>Takes this frame's reading of the allocated-bytes counter (bytes, monotonic, counted from the
     /// process's start, so what the start-up allocated is the first burst) and says whether to trim now. After a true
@@ -37,7 +40,9 @@ internal sealed unsafe class HeapTrim
         _last = allocatedBytes;
         _sinceTrim += delta;
         _quiet = delta < QuietFrameBytes ? _quiet + 1 : 0;
-        if (_sinceTrim < BurstBytes || _quiet < QuietFrames) return false;
+        bool first = !_shown;
+        _shown = true;
+        if (_sinceTrim < BurstBytes || (_quiet < QuietFrames && !first)) return false;
         _sinceTrim = 0;
         return true;
     }

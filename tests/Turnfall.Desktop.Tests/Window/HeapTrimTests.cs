@@ -25,16 +25,19 @@ public sealed class HeapTrimTests
 
     public static TheoryData<string, (int, long)[], int[]> Cases => new()
     {
-        // What the start-up allocated before the first frame counts as the first burst.
-        { "start-up burst", [(1, 20 * MiB), (40, 0)], [HeapTrim.QuietFrames] },
-        { "small load", [(1, 512 * KiB), (200, 0)], [] },
-        { "load spread over frames", [(5, 300 * KiB), (40, 0)], [4 + HeapTrim.QuietFrames] },
+        // What the start-up allocated before the first frame is a burst, trimmed on that frame; the first frames'
+        // own loads are the next burst.
+        { "start-up burst", [(1, 20 * MiB), (40, 0)], [0] },
+        { "start-up then first loads", [(1, 20 * MiB), (3, 600 * KiB), (40, 0)], [0, 3 + HeapTrim.QuietFrames] },
+        // From here on the first frame is quiet.
+        { "small load", [(1, 0), (1, 512 * KiB), (200, 0)], [] },
+        { "load spread over frames", [(1, 0), (5, 300 * KiB), (40, 0)], [5 + HeapTrim.QuietFrames] },
         // Steady play's few bytes a frame neither make a burst nor break the quiet.
         { "steady play", [(10_000, 40)], [] },
-        { "burst then steady play", [(1, 2 * MiB), (100, 40)], [HeapTrim.QuietFrames] },
+        { "burst then steady play", [(1, 0), (1, 2 * MiB), (100, 40)], [1 + HeapTrim.QuietFrames] },
         // An allocating frame inside the quiet wait starts the wait again.
-        { "interrupted quiet", [(1, 2 * MiB), (20, 0), (1, 64 * KiB), (40, 0)], [21 + HeapTrim.QuietFrames] },
-        { "two loads", [(1, 2 * MiB), (100, 0), (1, 2 * MiB), (100, 0)], [HeapTrim.QuietFrames, 101 + HeapTrim.QuietFrames] },
+        { "interrupted quiet", [(1, 0), (1, 2 * MiB), (20, 0), (1, 64 * KiB), (40, 0)], [22 + HeapTrim.QuietFrames] },
+        { "two loads", [(1, 0), (1, 2 * MiB), (100, 0), (1, 2 * MiB), (100, 0)], [1 + HeapTrim.QuietFrames, 102 + HeapTrim.QuietFrames] },
     };
 
     [Theory]
