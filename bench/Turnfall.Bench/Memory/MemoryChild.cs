@@ -65,7 +65,10 @@ public static class MemoryChild
         string assets = AssetPaths.Find().Root;
         var log = new Log();
         var clock = Stopwatch.StartNew();
-        using var window = GameWindow.Open(new WindowSettings(), log, assets);
+        // The game's own start reads its painted textures from a cache in its data folder; this folder outlives the
+        // fresh data folder of each run, so every run after the first starts warm, as the game does.
+        var settings = new WindowSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "turnfall-memory-cache") };
+        using var window = GameWindow.Open(settings, log, assets);
         using var game = TurnfallGame.Start(new GameOptions
         {
             AssetsRoot = assets,
@@ -84,6 +87,7 @@ public static class MemoryChild
         var driver = new PlayDriver(game.Runtime);
         var script = Script.FromCommands("memory play", driver);
         double nextSample = 0;
+        int shownLevel = -1;
         var result = window.Run(game.Runtime, new WindowRun
         {
             Script = script,
@@ -92,6 +96,12 @@ public static class MemoryChild
                 // Past the last level the catalogue would draw random ones; the script knows the stored ones.
                 if (StatisticsManager.Instance is { } stats && stats.CurrentLevelNumber >= levels.levels.Count) stats.CurrentLevelNumber = 0;
                 double now = clock.Elapsed.TotalSeconds;
+                // Beside the samples, so that growth can be read against the level being played.
+                if (StatisticsManager.Instance is { } played && played.CurrentLevelNumber != shownLevel)
+                {
+                    shownLevel = played.CurrentLevelNumber;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {shownLevel + 1} {now:F1}"));
+                }
                 if (now >= nextSample)
                 {
                     Console.WriteLine(MemorySample.Take(now).ToLine());

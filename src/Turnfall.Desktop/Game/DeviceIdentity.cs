@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Turnfall.Desktop.Game;
@@ -23,7 +22,7 @@ public static class DeviceIdentity
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("turnfall:" + source));
+        var hash = Sha256.Hash(Encoding.UTF8.GetBytes("turnfall:" + source));
         return Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
     }
 }

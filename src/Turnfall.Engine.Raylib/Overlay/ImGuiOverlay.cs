@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ImGuiNET;
 using Raylib_cs;
@@ -30,11 +31,14 @@ public sealed unsafe class ImGuiOverlay : IDisposable
     ];
 
     private readonly List<IOverlayPanel> _panels = new();
-    private readonly nint _context;
+    private nint _context;
     private Texture2D _fontTexture;
     private bool _disposed;
 
-    public ImGuiOverlay()
+    /// <summary>Made when the overlay is first drawn open: a game that never opens it loads neither the native
+    /// library nor its font atlas (about 1.5 MiB resident).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CreateContext()
     {
         _context = ImGui.CreateContext();
         ImGui.SetCurrentContext(_context);
@@ -55,10 +59,10 @@ public sealed unsafe class ImGuiOverlay : IDisposable
 
     /// <summary>The overlay is open and ImGui wanted the mouse in its last frame (a window under the pointer,
     /// a drag in progress): the game gets no new pointer press.</summary>
-    public bool WantsMouse => IsOpen && ImGui.GetIO().WantCaptureMouse;
+    public bool WantsMouse => IsOpen && _context != 0 && ImGui.GetIO().WantCaptureMouse;
 
     /// <summary>The overlay is open and a text field has the keyboard: the game gets no key presses.</summary>
-    public bool WantsKeyboard => IsOpen && ImGui.GetIO().WantCaptureKeyboard;
+    public bool WantsKeyboard => IsOpen && _context != 0 && ImGui.GetIO().WantCaptureKeyboard;
 
     public IReadOnlyList<IOverlayPanel> Panels => _panels;
 
@@ -85,6 +89,14 @@ public sealed unsafe class ImGuiOverlay : IDisposable
     public void Draw(float deltaSeconds)
     {
         if (!IsOpen || _disposed) return;
+        DrawOpen(deltaSeconds);
+    }
+
+    // Apart from Draw, which runs every frame, so that compiling Draw loads nothing of ImGui.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DrawOpen(float deltaSeconds)
+    {
+        if (_context == 0) CreateContext();
         ImGui.SetCurrentContext(_context);
         var io = ImGui.GetIO();
         io.DisplaySize = new Vector2(GetScreenWidth(), GetScreenHeight());
@@ -175,6 +187,12 @@ public sealed unsafe class ImGuiOverlay : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_context != 0) DestroyContext();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DestroyContext()
+    {
         UnloadTexture(_fontTexture);
         ImGui.DestroyContext(_context);
     }

@@ -10,7 +10,9 @@ namespace Turnfall.Engine.Raylib.Scene3D;
 /// shader only over the tiles its <see cref="EdgeTiles"/> marked (see there). The interface is drawn afterwards,
 /// straight into the window: its shapes are antialiased when they are painted. Two targets take turns
 /// (<see cref="Swap"/>), each with its tiles, so the previous frame's picture can be shown while this frame's is still
-/// being drawn. Costs a copy of the view plus, on the marked tiles, nine texel reads per pixel: a software
+/// being drawn; they share one depth buffer, since a frame clears depth before drawing and only the colour of the
+/// previous picture is ever shown (a depth buffer of the 3D view is 540 × 885 × 4 bytes, about 1.9 MiB under the
+/// software renderer). Costs a copy of the view plus, on the marked tiles, nine texel reads per pixel: a software
 /// rasteriser runs both sides of a shader's branch, so the edge taps are paid on every pixel the shader covers.
 /// </summary>
 internal sealed class FxaaPass : IDisposable
@@ -24,6 +26,7 @@ internal sealed class FxaaPass : IDisposable
     private RenderTexture2D _previous;
     private EdgeTiles _tiles = new();
     private EdgeTiles _previousTiles = new();
+    private uint _depth;
     private bool _loaded;
 
     /// <summary>The target this frame's picture is drawn into.</summary>
@@ -54,8 +57,9 @@ internal sealed class FxaaPass : IDisposable
     {
         if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
         Unload();
-        _target = Create(width, height);
-        _previous = Create(width, height);
+        _depth = Rlgl.LoadTextureDepth(width, height, true);
+        _target = Create(width, height, _depth);
+        _previous = Create(width, height, _depth);
         return false;
     }
 
@@ -119,9 +123,26 @@ internal sealed class FxaaPass : IDisposable
         }
     }
 
-    private static RenderTexture2D Create(int width, int height)
+    private static unsafe RenderTexture2D Create(int width, int height, uint depth)
     {
-        var target = Rl.LoadRenderTexture(width, height);
+        // What the window's LoadRenderTexture makes (an RGBA colour texture, a depth renderbuffer), with the shared
+        // depth buffer attached instead of a new one.
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        target.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException($"the {width}×{height} anti-aliasing framebuffer is incomplete on this GPU driver");
         // FXAA reads between texels along an edge.
         Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Rl.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -130,9 +151,17 @@ internal sealed class FxaaPass : IDisposable
 
     private void Unload()
     {
-        if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
-        if (_previous.Id != 0) Rl.UnloadRenderTexture(_previous);
+        // Unloading a framebuffer also deletes its depth attachment: the shared buffer goes with the first, and
+        // the second's delete of the same name, right after, finds nothing to delete. The colour textures are
+        // deleted here.
+        foreach (var t in (ReadOnlySpan<RenderTexture2D>)[_target, _previous])
+        {
+            if (t.Id == 0) continue;
+            Rlgl.UnloadFramebuffer(t.Id);
+            Rlgl.UnloadTexture(t.Texture.Id);
+        }
         _target = _previous = default;
+        _depth = 0;
     }
 
     public void Dispose()

@@ -4,7 +4,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Turnfall.Engine.Raylib.Scene3D;
 
 /// <summary>One GPU copy per distinct <see cref="MeshData"/> instance (the engine shares equal meshes), uploaded
-/// on first draw and kept until disposed.</summary>
+/// on first draw and kept until disposed; only the GPU keeps the vertices.</summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<MeshData, Raylib_cs.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +32,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         for (int i = 0; i < data.Indices.Length; i++) mesh.Indices[i] = data.Indices[i];
         Rl.UploadMesh(ref mesh, false);
+        // The driver holds its own copy now. The index pointer stays: raylib draws a mesh without one as a plain
+        // vertex list (which drew the scene as faint slivers), not through its uploaded index buffer.
+        Rl.MemFree(mesh.Vertices);
+        Rl.MemFree(mesh.Normals);
+        mesh.Vertices = null;
+        mesh.Normals = null;
         _meshes[data] = mesh;
         return mesh;
     }

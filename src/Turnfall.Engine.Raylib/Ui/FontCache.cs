@@ -29,6 +29,7 @@ internal sealed partial class FontCache : IDisposable
     // Entries are values, updated in place through their reference in the table.
     private readonly Dictionary<(string Name, int Px), Entry> _fonts = new(PreparedSizes);
     private readonly Dictionary<string, string?> _resolved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _paths = new(StringComparer.Ordinal);
     private readonly List<string> _warnings = new();
     private readonly List<string> _noWarnings = new();
     private string _directory = "";
@@ -102,7 +103,7 @@ internal sealed partial class FontCache : IDisposable
             return nearest.Font;
         }
         _loadsThisFrame++;
-        var font = Rl.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+        var font = LoadAtlas(file, px);
         if (!Rl.IsFontValid(font))
         {
             _warnings.Add($"fonts: could not load '{file}' at {px} px; drawing with raylib's built-in font");
@@ -111,7 +112,6 @@ internal sealed partial class FontCache : IDisposable
             return Rl.GetFontDefault();
         }
         Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-        DropGlyphImages(font);
         var entry = new Entry(font, px) { LastUsed = _frame, Pinned = pin };
         _fonts[key] = entry;
         Revision++;
@@ -177,18 +177,68 @@ internal sealed partial class FontCache : IDisposable
 
     private static void Unload(Entry e) => Rl.UnloadFont(e.Font);
 
-    /// <summary>Frees the CPU copy of every glyph bitmap: drawing and measuring use only the atlas texture and the
-    /// glyph rectangles and metrics, and keeping both copies doubled the memory of every loaded size. Raylib's unload
-    /// then frees nothing twice (a freed image has no data).</summary>
-    private static unsafe void DropGlyphImages(RlFont font)
+    /// <summary>
+    /// The font in <paramref name="file"/> rasterised at <paramref name="px"/> pixels, as raylib's own font load
+    /// makes it (same glyphs, padding and packing), except that the atlas is one alpha byte a texel
+    /// (<see cref="AlphaTextureSwizzle"/>) instead of raylib's grey-and-alpha pair, and no CPU copy of a glyph bitmap
+    /// is kept: drawing and measuring use only the atlas texture and the glyph rectangles and metrics (about 9 MiB
+    /// of atlases were live in play before, half of it the constant grey). Raylib's unload frees what is left
+    /// (glyph table, rectangles, texture). A default font (texture 0) when the file cannot be read or rasterised.
+    /// </summary>
+    private unsafe RlFont LoadAtlas(string file, int px)
     {
-        for (int i = 0; i < font.GlyphCount; i++)
+        int size = 0;
+        byte* data;
+        // Sizes are loaded during play (a text's scale animation asks for new ones): the file's name is encoded once.
+        if (!_paths.TryGetValue(file, out var path)) _paths[file] = path = System.Text.Encoding.UTF8.GetBytes(file + "\0");
+        fixed (byte* p = path) data = Rl.LoadFileData((sbyte*)p, &size);
+        if (data == null) return default;
+        var font = new RlFont { BaseSize = px };
+        try
         {
-            ref var glyph = ref font.Glyphs[i];
-            if (glyph.Image.Data == null) continue;
-            Rl.UnloadImage(glyph.Image);
-            glyph.Image = default;
+            int count = Codepoints.Length;
+            fixed (int* cps = Codepoints) font.Glyphs = Rl.LoadFontData(data, size, px, cps, count, Raylib_cs.FontType.Default);
+            if (font.Glyphs == null) return default;
+            font.GlyphCount = count;
+            // Raylib's own padding around every glyph in the atlas (bilinear sampling must not reach a neighbour).
+            font.GlyphPadding = 4;
+            Raylib_cs.Rectangle* recs;
+            var atlas = Rl.GenImageFontAtlas(font.Glyphs, &recs, count, px, font.GlyphPadding, 0);
+            font.Recs = recs;
+            for (int i = 0; i < count; i++)
+            {
+                ref var glyph = ref font.Glyphs[i];
+                if (glyph.Image.Data == null) continue;
+                Rl.UnloadImage(glyph.Image);
+                glyph.Image = default;
+            }
+            font.Texture = UploadAtlas(atlas);
+            Rl.UnloadImage(atlas);
+            return font;
         }
+        finally { Rl.UnloadFileData(data); }
+    }
+
+    /// <summary>The grey-and-alpha atlas as a one-byte alpha texture when GL allows it, else as it is.</summary>
+    private static unsafe Raylib_cs.Texture2D UploadAtlas(Raylib_cs.Image atlas)
+    {
+        if (!AlphaTextureSwizzle.Available || atlas.Format != Raylib_cs.PixelFormat.UncompressedGrayAlpha) return Rl.LoadTextureFromImage(atlas);
+        int texels = atlas.Width * atlas.Height;
+        byte* alpha = (byte*)Rl.MemAlloc((uint)texels);
+        try
+        {
+            var pairs = (byte*)atlas.Data;
+            for (int i = 0; i < texels; i++) alpha[i] = pairs[2 * i + 1];
+            var single = new Raylib_cs.Image { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
+            var texture = Rl.LoadTextureFromImage(single);
+            if (texture.Id != 0 && !AlphaTextureSwizzle.TryApply(texture.Id))
+            {
+                Rl.UnloadTexture(texture);
+                return Rl.LoadTextureFromImage(atlas);
+            }
+            return texture;
+        }
+        finally { Rl.MemFree(alpha); }
     }
 
     private static int[] BuildCodepoints()

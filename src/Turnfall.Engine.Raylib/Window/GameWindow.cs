@@ -32,6 +32,7 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
     private readonly List<string> _captures = new();
     private bool _disposed;
     private bool _firstFrameShown;
+    private readonly HeapTrim _heapTrim = new();
     private WindowPlacement _windowed = new(0, 0, WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, false);
 
     /// <summary>Logged once, when the window's first frame has been shown (start-up benchmarks wait for it).</summary>
@@ -236,6 +237,8 @@ public sealed class GameWindow : IDisposable, IFrameCapture, IHostWindow
             }
             run.FrameShown?.Invoke();
             if (last) break;
+            // After the frame is shown, so a trim's pause delays the next frame and never a drawn one.
+            if (_heapTrim.FrameShown(GC.GetTotalAllocatedBytes(precise: false))) HeapTrim.Collect();
         }
         RememberWindowed();
         return new WindowRunResult(frames, error);
