@@ -71,7 +71,7 @@ internal sealed class TextLineCache : IDisposable
     /// <summary>Draws one line of <paramref name="text"/> at window pixel <paramref name="at"/> (whole pixels,
     /// unrotated) from its texture, making it first if the look changed. Returns false when the line should be
     /// drawn directly this frame (its look is still changing).</summary>
-    public unsafe bool Draw(Text text, int lineIndex, string line, byte[] utf8, RlFont font, int size, Vector2 at,
+    public bool Draw(Text text, int lineIndex, string line, byte[] utf8, RlFont font, int size, Vector2 at,
         in LineLook look)
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_lines, (text, lineIndex), out bool found);
@@ -103,11 +103,10 @@ internal sealed class TextLineCache : IDisposable
         return true;
     }
 
-    private unsafe void Render(ref Entry e, byte[] utf8, RlFont font, int size)
+    private void Render(ref Entry e, byte[] utf8, RlFont font, int size)
     {
         var look = e.Look;
-        Vector2 extent;
-        fixed (byte* p = utf8) extent = Rl.MeasureTextEx(font, (sbyte*)p, size, 0);
+        var extent = Measure(font, utf8, size);
         // Room for the outline, the shadow and a pixel of bilinear spread on every side; the origin stays on a
         // whole pixel so every layer samples the font atlas exactly as when drawn straight onto the window.
         float reach = (look.Directions > 0 ? look.OutlinePx : 0) + 2;
@@ -134,19 +133,30 @@ internal sealed class TextLineCache : IDisposable
         Rl.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.BeginBlendMode(RlBlend.CustomSeparate);
-        var o = e.Origin;
+        DrawLayers(font, utf8, e.Origin, size, in look);
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+    }
+
+    private static unsafe Vector2 Measure(RlFont font, byte[] utf8, int size)
+    {
+        fixed (byte* p = utf8) return Rl.MeasureTextEx(font, (sbyte*)p, size, 0);
+    }
+
+    /// <summary>Draws the layers of one unrotated line at window pixel <paramref name="at"/> with the current
+    /// blending: shadow, outline copies around it, fill.</summary>
+    public static unsafe void DrawLayers(RlFont font, byte[] utf8, Vector2 at, int size, in LineLook look)
+    {
         fixed (byte* p = utf8)
         {
-            if (look.Shadow.A > 0) Rl.DrawTextEx(font, (sbyte*)p, o + look.ShadowOffset, size, 0, look.Shadow);
+            if (look.Shadow.A > 0) Rl.DrawTextEx(font, (sbyte*)p, at + look.ShadowOffset, size, 0, look.Shadow);
             for (int i = 0; i < look.Directions; i++)
             {
                 float a = i * MathF.Tau / look.Directions;
-                Rl.DrawTextEx(font, (sbyte*)p, o + new Vector2(MathF.Cos(a), MathF.Sin(a)) * look.OutlinePx, size, 0, look.Outline);
+                Rl.DrawTextEx(font, (sbyte*)p, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * look.OutlinePx, size, 0, look.Outline);
             }
-            Rl.DrawTextEx(font, (sbyte*)p, o, size, 0, look.Fill);
+            Rl.DrawTextEx(font, (sbyte*)p, at, size, 0, look.Fill);
         }
-        Rl.EndBlendMode();
-        Rl.EndTextureMode();
     }
 
     public void Dispose()
