@@ -32,6 +32,9 @@ internal sealed class TextLineCache : IDisposable
     /// <summary>Lines the table has room for from the start, so a new line in play allocates nothing of ours.</summary>
     private const int PreparedLines = 64;
 
+    /// <summary>Largest texture side made, in pixels (a line beyond it is drawn directly).</summary>
+    private const int MaxSide = 4096;
+
     // OpenGL blend factors and equation for the texture pass: colour blended as usual but kept premultiplied
     // (alpha accumulates as 1 - Π(1 - a)), so that composing it with (ONE, ONE_MINUS_SRC_ALPHA) equals the layers.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -89,9 +92,11 @@ internal sealed class TextLineCache : IDisposable
         if (_frame - e.ChangedAt < SettleFrames) return false;
         if (e.Stale)
         {
-            Render(ref e, utf8, font, size);
             e.Stale = false;
+            Render(ref e, utf8, font, size);
         }
+        // No texture could be made for this look (too large for the GL): drawn directly until the look changes.
+        if (!e.HasTarget) return false;
         var tex = e.Target.Texture;
         // Render textures come back bottom row first: a negative source height flips them.
         var src = new RlRectangle(0, 0, tex.Width, -tex.Height);
@@ -116,14 +121,20 @@ internal sealed class TextLineCache : IDisposable
         int bottom = (int)MathF.Ceiling(reach + MathF.Max(0, look.ShadowOffset.Y));
         int w = Math.Max(1, (int)MathF.Ceiling(extent.X) + left + right);
         int h = Math.Max(1, (int)MathF.Ceiling(extent.Y) + top + bottom);
-        if (e.HasTarget && (e.Target.Texture.Width != w || e.Target.Texture.Height != h))
+        if (e.HasTarget && (e.Target.Texture.Width != w || e.Target.Texture.Height != h || w > MaxSide || h > MaxSide))
         {
             Rl.UnloadRenderTexture(e.Target);
             e.HasTarget = false;
         }
+        if (w > MaxSide || h > MaxSide) return;
         if (!e.HasTarget)
         {
             e.Target = Rl.LoadRenderTexture(w, h);
+            if (!Rl.IsRenderTextureValid(e.Target))
+            {
+                Rl.UnloadRenderTexture(e.Target);
+                return;
+            }
             e.HasTarget = true;
         }
         e.Origin = new Vector2(left, top);

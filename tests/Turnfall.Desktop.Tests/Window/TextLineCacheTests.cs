@@ -96,8 +96,17 @@ public sealed class TextLineCacheTests
                 Assert.False(Step("Level 16", look0 with { Fill = new RlColor(255, 255, 255, 100 + i) }), "a fading line was drawn from a texture");
             Assert.Equal(made + 1, cache.Renders);
 
-            int held = cache.Held;
-            Assert.True(held > 0);
+            // A line wider than the largest texture is drawn directly, settled or not.
+            string wide = string.Concat(Enumerable.Repeat("Level 15 ", 40));
+            var big = fonts.Get(Text.DefaultFont, 120, out _, pin: true);
+            var wideOwner = new Text();
+            for (int i = 0; i < 10; i++)
+            {
+                cache.BeginFrame(++frame);
+                Assert.False(cache.Draw(wideOwner, 0, wide, Utf8(wide), big, 120, at, in look0), "a line too wide for a texture was not drawn directly");
+            }
+
+            Assert.True(cache.Held > 0);
             for (long i = 0; i < 2 * TextLineCache.EvictAfterFrames; i++) cache.BeginFrame(++frame);
             Assert.Equal(0, cache.Held);
         }
