@@ -12,14 +12,15 @@ using Turnfall.Game.Levels;
 namespace Turnfall.Bench.Window;
 
 /// <summary>
-/// <c>window [--levels 1,2,…] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate|alternate-whole] [--warmup N] [--max-frames N]
-/// [--json]</c>: the real game in a real 540 × 960 window, every catalogue level played by its stored solution
+/// <c>window [--levels 1,2,…] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate|alternate-whole] [--text alternate] [--warmup N]
+/// [--max-frames N] [--json]</c>: the real game in a real 540 × 960 window, every catalogue level played by its stored solution
 /// from a fresh start until it has ended and settled, once uncapped and once capped at 60 frames per second (the
 /// order alternating from level to level). Prints each level's frame-time median and p99 — frame to frame, so
 /// the model update, drawing and presenting are all in it. The first frames of each run (level creation, first
 /// uploads) are left out. <c>--aa alternate</c> switches anti-aliasing on and off every 30 frames within each run
 /// and reports both, so that what it costs is measured under the same load; <c>--aa alternate-whole</c> likewise
-/// switches between smoothing only the tiles that objects touch and smoothing the whole view. Each level also reports
+/// switches between smoothing only the tiles that objects touch and smoothing the whole view, and <c>--text
+/// alternate</c> between composing outlined text lines from their textures and drawing them directly. Each level also reports
 /// <c>oursBytesPerFrame</c>: the managed bytes the window's thread allocated per frame of play (from the end of the
 /// warm-up, over the frames that start with the level playing, the win frame included), the whole frame from input
 /// to presenting, less Jitter2's own (as the physics layer counts them) and the bench's own player. Needs a display
@@ -27,7 +28,7 @@ namespace Turnfall.Bench.Window;
 /// </summary>
 public static class WindowBenchmark
 {
-    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate|alternate-whole (default on)] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json]";
+    private const string Usage = "usage: window [--levels 1,2,... (default all)] [--mode both|uncapped|capped] [--aa on|off|msaa|alternate|alternate-whole (default on)] [--text alternate] [--warmup N (default 30)] [--max-frames N (default 4000)] [--json]";
 
     /// <summary>Frames between switches of <c>--aa alternate</c>.</summary>
     private const int AlternateBlock = 30;
@@ -114,7 +115,8 @@ public static class WindowBenchmark
                     maxFrameBytes = Math.Max(maxFrameBytes, frameBytes);
                 }
                 long now = Stopwatch.GetTimestamp();
-                bool second = options.AlternateWhole ? window.Scene.SmoothWholeView : options.Alternate && !window.Scene.AntiAliasing;
+                bool second = options.AlternateText ? !window.Interface.CacheLines
+                    : options.AlternateWhole ? window.Scene.SmoothWholeView : options.Alternate && !window.Scene.AntiAliasing;
                 if (shown++ > options.Warmup) (second ? timesOff : times).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
                 if (options.Alternate) window.Scene.AntiAliasing = shown / AlternateBlock % 2 == 0;
@@ -129,13 +131,16 @@ public static class WindowBenchmark
                 jitterMark = runtime.Physics.Allocations.JitterBytes;
                 bytesMark = GC.GetAllocatedBytesForCurrentThread();
                 if (options.AlternateWhole) window.Scene.SmoothWholeView = shown / AlternateBlock % 2 == 1;
+                if (options.AlternateText) window.Interface.CacheLines = shown / AlternateBlock % 2 == 0;
             },
         });
         window.CloseRequested = false;
+        window.Interface.CacheLines = true;
         window.Scene.SmoothWholeView = false;
         string name = LevelManager.Instance?.currentLevelPrefab?.Name ?? $"level {index + 1}";
         return new LevelFrames(name, new FrameStats(name, times.Count > 0 ? times : [0]), player.Finished, run.Frames,
-            options.Alternate || options.AlternateWhole ? new FrameStats(name, timesOff.Count > 0 ? timesOff : [0]) : null, options.AlternateWhole)
+            options.Alternate || options.AlternateWhole || options.AlternateText ? new FrameStats(name, timesOff.Count > 0 ? timesOff : [0]) : null,
+            options.AlternateWhole, options.AlternateText)
         {
             Bytes = new PlayBytes(playFrames > 0 ? oursBytes / (double)playFrames : 0, playFrames, allocatingFrames, maxFrameBytes),
         };
@@ -155,6 +160,7 @@ public static class WindowBenchmark
             var doc = new
             {
                 @case = "window",
+                text = options.AlternateText ? "alternate" : "textures",
                 antiAliasing = options.AlternateWhole ? "alternate-whole" : options.Alternate ? "alternate" : options.Msaa ? "msaa" : options.AntiAliasing ? "on" : "off",
                 width = DrawingBenchmark.Width,
                 height = DrawingBenchmark.Height,
@@ -168,16 +174,16 @@ public static class WindowBenchmark
             Console.WriteLine(JsonSerializer.Serialize(doc));
             return;
         }
-        string aa = options.AlternateWhole ? "alternating (marked tiles / whole view columns)" : options.Alternate ? "alternating (on / off columns)" : options.Msaa ? "MSAA 4x" : options.AntiAliasing ? "on" : "off";
+        string aa = options.AlternateText ? "on; text alternating (line textures / direct columns)" : options.AlternateWhole ? "alternating (marked tiles / whole view columns)" : options.Alternate ? "alternating (on / off columns)" : options.Msaa ? "MSAA 4x" : options.AntiAliasing ? "on" : "off";
         Console.WriteLine($"window {DrawingBenchmark.Width}x{DrawingBenchmark.Height}, anti-aliasing {aa}, {gl}, load {load}");
-        Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}{(options.AlternateWhole ? "   whole: uncapped p50    p99" : options.Alternate ? "   off: uncapped p50      p99" : "")}");
+        Console.WriteLine($"{"level",-18} {"uncapped p50",13} {"p99",8} {"capped p50",11} {"p99",8}{(options.AlternateText ? "  direct: uncapped p50    p99" : options.AlternateWhole ? "   whole: uncapped p50    p99" : options.Alternate ? "   off: uncapped p50      p99" : "")}");
         var names = uncapped.Select(l => l.Name).Union(capped.Select(l => l.Name));
         foreach (var name in names)
         {
             var u = uncapped.FirstOrDefault(l => l.Name == name);
             var c = capped.FirstOrDefault(l => l.Name == name);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-18} {Ms(u?.Stats.P50Ms),13} {Ms(u?.Stats.P99Ms),8} {Ms(c?.Stats.P50Ms),11} {Ms(c?.Stats.P99Ms),8}{(options.Alternate || options.AlternateWhole ? $"   {Ms(u?.WithoutAa?.P50Ms),18} {Ms(u?.WithoutAa?.P99Ms),8}" : "")}"));
+                $"{name,-18} {Ms(u?.Stats.P50Ms),13} {Ms(u?.Stats.P99Ms),8} {Ms(c?.Stats.P50Ms),11} {Ms(c?.Stats.P99Ms),8}{(options.Alternate || options.AlternateWhole || options.AlternateText ? $"   {Ms(u?.WithoutAa?.P50Ms),18} {Ms(u?.WithoutAa?.P99Ms),8}" : "")}"));
         }
         Console.WriteLine("budget: uncapped median <= 6 ms and p99 <= 12 ms on every level (quiet machine)");
     }
@@ -190,13 +196,18 @@ public static class WindowBenchmark
     private sealed record PlayBytes(double PerFrame, int PlayFrames, int AllocatingFrames, long MaxFrameBytes);
 
     /// <param name="WithoutAa">The second column of an alternating run: without anti-aliasing, or with
-    /// <paramref name="WholeView"/> smoothing the whole view.</param>
-    private sealed record LevelFrames(string Name, FrameStats Stats, bool Finished, long Frames, FrameStats? WithoutAa, bool WholeView = false)
+    /// <paramref name="WholeView"/> smoothing the whole view, or with
+    /// <paramref name="DirectText"/> drawing outlined text directly.</param>
+    private sealed record LevelFrames(string Name, FrameStats Stats, bool Finished, long Frames, FrameStats? WithoutAa, bool WholeView = false, bool DirectText = false)
     {
         public PlayBytes Bytes { get; init; } = new(0, 0, 0, 0);
 
         public object ToJson() => WithoutAa is { } off
-            ? WholeView
+            ? DirectText
+                ? new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished,
+                    oursBytesPerFrame = Round(Bytes.PerFrame), playFrames = Bytes.PlayFrames, oursAllocatingFrames = Bytes.AllocatingFrames, maxOursFrameBytes = Bytes.MaxFrameBytes,
+                    directText = new { medianMs = Round(off.P50Ms), p99Ms = Round(off.P99Ms), meanMs = Round(off.MeanMs), frames = off.Frames } }
+            : WholeView
                 ? new { name = Name, medianMs = Round(Stats.P50Ms), p99Ms = Round(Stats.P99Ms), meanMs = Round(Stats.MeanMs), frames = Stats.Frames, finished = Finished,
                     oursBytesPerFrame = Round(Bytes.PerFrame), playFrames = Bytes.PlayFrames, oursAllocatingFrames = Bytes.AllocatingFrames, maxOursFrameBytes = Bytes.MaxFrameBytes,
                     wholeView = new { medianMs = Round(off.P50Ms), p99Ms = Round(off.P99Ms), meanMs = Round(off.MeanMs), frames = off.Frames } }
@@ -207,7 +218,7 @@ public static class WindowBenchmark
                 oursBytesPerFrame = Round(Bytes.PerFrame), playFrames = Bytes.PlayFrames, oursAllocatingFrames = Bytes.AllocatingFrames, maxOursFrameBytes = Bytes.MaxFrameBytes };
 
         public string ToText(string mode) => string.Create(CultureInfo.InvariantCulture,
-            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(WithoutAa is { } off ? $"; {(WholeView ? "smoothing the whole view" : "without anti-aliasing")} median {off.P50Ms:0.00} ms, p99 {off.P99Ms:0.00} ms" : "")}; ours {Bytes.PerFrame:0.00} B/frame over {Bytes.PlayFrames} frames of play ({Bytes.AllocatingFrames} allocating, most {Bytes.MaxFrameBytes} B){(Finished ? "" : " (the level did not finish)")}");
+            $"{Name} {mode}: {Stats.Frames} frames, median {Stats.P50Ms:0.00} ms, p99 {Stats.P99Ms:0.00} ms{(WithoutAa is { } off ? $"; {(DirectText ? "text drawn directly" : WholeView ? "smoothing the whole view" : "without anti-aliasing")} median {off.P50Ms:0.00} ms, p99 {off.P99Ms:0.00} ms" : "")}; ours {Bytes.PerFrame:0.00} B/frame over {Bytes.PlayFrames} frames of play ({Bytes.AllocatingFrames} allocating, most {Bytes.MaxFrameBytes} B){(Finished ? "" : " (the level did not finish)")}");
     }
 
     private sealed class Options
@@ -222,6 +233,7 @@ public static class WindowBenchmark
         public bool Msaa { get; set; }
         public bool Alternate { get; set; }
         public bool AlternateWhole { get; set; }
+        public bool AlternateText { get; set; }
     }
 
     private static Options? Parse(string[] args)
@@ -241,6 +253,7 @@ public static class WindowBenchmark
                 case "--aa" when next is "msaa": o.AntiAliasing = false; o.Msaa = true; i++; break;
                 case "--aa" when next is "alternate": o.Alternate = true; i++; break;
                 case "--aa" when next is "alternate-whole": o.AlternateWhole = true; i++; break;
+                case "--text" when next is "alternate": o.AlternateText = true; i++; break;
                 case "--levels" when next is not null && TryLevels(next, out var list): o.Levels = list; i++; break;
                 case "--mode" when next is "both" or "capped" or "uncapped":
                     o.Capped = next != "uncapped";

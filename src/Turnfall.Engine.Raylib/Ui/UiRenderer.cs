@@ -30,8 +30,10 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>Lines the UTF-8 table has room for from the start (a screen shows a few dozen).</summary>
     private const int PreparedLines = 256;
+    private readonly TextLineCache _lineCache = new();
     private RlTexture _white;
     private bool _loaded;
+    private bool _drawingToTarget;
     private long _frame;
 
     public UiRenderer() => _measurer = new RaylibTextMeasurer(_fonts);
@@ -39,6 +41,13 @@ public sealed class UiRenderer : IDisposable
     /// <summary>When set, every raylib call of the next interface passes is also appended here (the drawing
     /// benchmark replays them in its bare loop).</summary>
     internal List<UiDrawCommand>? Recording { get; set; }
+
+    /// <summary>Whether lines with an outline or a shadow are composed from a texture each made once (on by default;
+    /// the window benchmark switches it to compare).</summary>
+    internal bool CacheLines { get; set; } = true;
+
+    /// <summary>The line textures (for tests).</summary>
+    internal TextLineCache LineCache => _lineCache;
 
     /// <summary>The text measurer with real font metrics (installed on each runtime drawn).</summary>
     public ITextMeasurer TextMeasurer => _measurer;
@@ -75,6 +84,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (!_loaded) return;
         _fonts.BeginFrame(++_frame);
+        _lineCache.BeginFrame(_frame);
         if (!ReferenceEquals(runtime.Ui.TextMeasurer, _measurer)) runtime.Ui.TextMeasurer = _measurer;
         _measurer.SetScale(viewport.Scale);
         runtime.Ui.CollectGraphics(_graphics);
@@ -105,13 +115,19 @@ public sealed class UiRenderer : IDisposable
         var target = Rl.LoadRenderTexture(width, height);
         try
         {
-            for (int pass = 0; pass < 4; pass++)
+            // Line textures are made with a render texture of their own, which cannot nest inside this one.
+            _drawingToTarget = true;
+            try
             {
-                Rl.BeginTextureMode(target);
-                Rl.ClearBackground(clear);
-                Draw(runtime, viewport);
-                Rl.EndTextureMode();
+                for (int pass = 0; pass < 4; pass++)
+                {
+                    Rl.BeginTextureMode(target);
+                    Rl.ClearBackground(clear);
+                    Draw(runtime, viewport);
+                    Rl.EndTextureMode();
+                }
             }
+            finally { _drawingToTarget = false; }
             var image = Rl.LoadImageFromTexture(target.Texture);
             try
             {
@@ -130,6 +146,7 @@ public sealed class UiRenderer : IDisposable
     {
         foreach (var t in _textures.Values) Rl.UnloadTexture(t);
         _textures.Clear();
+        _lineCache.Dispose();
         _fonts.Dispose();
         _loaded = false;
     }
@@ -250,6 +267,11 @@ public sealed class UiRenderer : IDisposable
         var shadowOffset = new Vector2(text.shadowOffset.X, -text.shadowOffset.Y) * scale.Y * vp.Scale;
         float outlinePx = MathF.Max(1, text.outlineWidth * scale.Y * vp.Scale);
         int directions = outlinePx > 2.5f ? 16 : 8;
+        // The bench's recording replays raylib calls one by one, so it sees the direct drawing.
+        bool cached = (hasShadow || hasOutline) && rotation == 0 && CacheLines && !_drawingToTarget && Recording is null;
+        var look = cached
+            ? new LineLook(hasShadow ? shadowTint : default, hasOutline ? outlineTint : default, tint, outlinePx, hasOutline ? directions : 0, shadowOffset)
+            : default;
 
         var lines = layout.Lines;
         for (int li = 0; li < lines.Count; li++)
@@ -259,6 +281,7 @@ public sealed class UiRenderer : IDisposable
             var utf8 = Utf8(line.Text);
             var at = vp.CanvasToWindow(rect.Min + line.TopLeft * scale);
             if (rotation == 0) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (cached && _lineCache.Draw(text, li, line.Text, utf8, font, size, at, in look)) continue;
             if (hasShadow) DrawLine(font, line.Text, utf8, at + shadowOffset, pivot, rotation, size, shadowTint);
             if (hasOutline)
             {
