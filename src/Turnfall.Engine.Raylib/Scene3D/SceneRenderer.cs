@@ -426,16 +426,10 @@ public sealed unsafe class SceneRenderer : IDisposable, ICameraCapture
         Rl.SetShaderValue(shader, loc.Shininess, shininess, ShaderUniformDataType.Float);
         Rl.SetShaderValue(shader, loc.SpecStrength, s.Specular, ShaderUniformDataType.Float);
         Rl.SetShaderValue(shader, loc.Unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        if (shadowed)
-        {
-            _litShadowedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
-            Rl.DrawMesh(it.Mesh, _litShadowedMaterial, it.Model);
-        }
-        else
-        {
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
-            Rl.DrawMesh(it.Mesh, _litMaterial, it.Model);
-        }
+        // A material is a handle: the copy's map table is the material's own.
+        var material = shadowed ? _litShadowedMaterial : _litMaterial;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(s.Color);
+        Rl.DrawMesh(it.Mesh, material, it.Model);
         LastDrawCalls++;
     }
 

@@ -162,10 +162,7 @@ internal sealed class TextLineCache : IDisposable
         {
             if (look.Shadow.A > 0) Rl.DrawTextEx(font, (sbyte*)p, at + look.ShadowOffset, size, 0, look.Shadow);
             for (int i = 0; i < look.Directions; i++)
-            {
-                float a = i * MathF.Tau / look.Directions;
-                Rl.DrawTextEx(font, (sbyte*)p, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * look.OutlinePx, size, 0, look.Outline);
-            }
+                Rl.DrawTextEx(font, (sbyte*)p, at + look.OutlineOffset(i), size, 0, look.Outline);
             Rl.DrawTextEx(font, (sbyte*)p, at, size, 0, look.Fill);
         }
     }
@@ -203,6 +200,14 @@ internal readonly record struct LineLook(RlColor Shadow, RlColor Outline, RlColo
         && OutlinePx == other.OutlinePx && Directions == other.Directions && ShadowOffset == other.ShadowOffset;
 
     public override int GetHashCode() => HashCode.Combine(Fill.A, Fill.R, OutlinePx, Directions);
+
+    /// <summary>Where outline copy <paramref name="i"/> of <see cref="Directions"/> is drawn, in window pixels from
+    /// the line's place: evenly round a circle of <see cref="OutlinePx"/>.</summary>
+    public Vector2 OutlineOffset(int i)
+    {
+        float a = i * MathF.Tau / Directions;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * OutlinePx;
+    }
 
     private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 }

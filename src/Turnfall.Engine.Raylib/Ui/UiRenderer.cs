@@ -269,9 +269,7 @@ public sealed class UiRenderer : IDisposable
         int directions = outlinePx > 2.5f ? 16 : 8;
         // The bench's recording replays raylib calls one by one, so it sees the direct drawing.
         bool cached = (hasShadow || hasOutline) && rotation == 0 && CacheLines && !_drawingToTarget && Recording is null;
-        var look = cached
-            ? new LineLook(hasShadow ? shadowTint : default, hasOutline ? outlineTint : default, tint, outlinePx, hasOutline ? directions : 0, shadowOffset)
-            : default;
+        var look = new LineLook(hasShadow ? shadowTint : default, hasOutline ? outlineTint : default, tint, outlinePx, hasOutline ? directions : 0, shadowOffset);
 
         var lines = layout.Lines;
         for (int li = 0; li < lines.Count; li++)
@@ -283,14 +281,8 @@ public sealed class UiRenderer : IDisposable
             if (rotation == 0) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
             if (cached && _lineCache.Draw(text, li, line.Text, utf8, font, size, at, in look)) continue;
             if (hasShadow) DrawLine(font, line.Text, utf8, at + shadowOffset, pivot, rotation, size, shadowTint);
-            if (hasOutline)
-            {
-                for (int i = 0; i < directions; i++)
-                {
-                    float a = i * MathF.Tau / directions;
-                    DrawLine(font, line.Text, utf8, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outlinePx, pivot, rotation, size, outlineTint);
-                }
-            }
+            for (int i = 0; i < look.Directions; i++)
+                DrawLine(font, line.Text, utf8, at + look.OutlineOffset(i), pivot, rotation, size, outlineTint);
             DrawLine(font, line.Text, utf8, at, pivot, rotation, size, tint);
         }
     }
